@@ -1,0 +1,40 @@
+using Engine.Input;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>The window's input: mouse or first touch through the letterbox, and the back keys.</summary>
+sealed class RaylibInput(int gameWidth, int gameHeight, Rect safeArea) : IInputDevice
+{
+    readonly PointerTracker pointer = new(gameWidth, gameHeight);
+    long frame;       // raised each time raylib polls its events
+    long polledFrame = -1;
+
+    /// <summary>Called right after raylib polled its events: the next Poll sees new key and button edges.</summary>
+    internal void NextFrame() => frame++;
+
+    public void Poll(InputFrame f)
+    {
+        f.ScreenWidth = gameWidth;
+        f.ScreenHeight = gameHeight;
+        f.SafeArea = safeArea;
+
+        // raylib's pressed/released flags last until its next poll; reading them twice would count a press twice.
+        if (polledFrame == frame) return;
+        polledFrame = frame;
+
+        // On desktops touches arrive as the mouse; elsewhere the first touch is the pointer.
+        var position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var sample = new PointerSample(
+            position,
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left));
+        pointer.Track(sample, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), f);
+
+        // The back side button reaches raylib as its fourth button ("Side"): GLFW maps X11/Win32/Cocoa's back there.
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) f.BackPresses++;
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) f.BackPresses++;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Side)) f.BackPresses++;
+    }
+}

@@ -1,0 +1,78 @@
+namespace Engine.Diagnostics;
+
+/// <summary>The two kinds of line the engine log knows.</summary>
+public enum LogKind { Log, Error }
+
+/// <summary>One line of the engine log as listeners see it.</summary>
+public readonly record struct LogLine(LogKind Kind, string Text);
+
+/// <summary>
+/// The engine log: plain lines, "log" and "error" only, written to standard output and to a log file.
+/// Listeners (the scripted player, tests) see every line as it is written.
+/// </summary>
+public sealed class EngineLog : IDisposable
+{
+    public const string ErrorPrefix = "error: ";
+
+    readonly object gate = new();
+    readonly TextWriter? console;
+    StreamWriter? file;
+
+    /// <summary>Raised on the writing thread for every line, after it is written.</summary>
+    public event Action<LogLine>? Written;
+
+    /// <param name="console">Where lines are echoed; null for none (tests that only listen).</param>
+    public EngineLog(TextWriter? console = null) => this.console = console;
+
+    /// <summary>Path of the log file being written, once <see cref="OpenFile"/> succeeded.</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>Starts writing to a file; the previous run's file is kept beside it as ".prev".</summary>
+    public void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                if (File.Exists(path))
+                    File.Move(path, Path.ChangeExtension(path, ".prev.log"), overwrite: true);
+                file?.Dispose();
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                WriteLocked(LogKind.Error, $"cannot open log file {path}: {e.Message}");
+            }
+        }
+    }
+
+    public void Info(string text) => Write(LogKind.Log, text);
+
+    public void Error(string text) => Write(LogKind.Error, text);
+
+    public void Write(LogKind kind, string text)
+    {
+        lock (gate) WriteLocked(kind, text);
+        Written?.Invoke(new LogLine(kind, text));
+    }
+
+    void WriteLocked(LogKind kind, string text)
+    {
+        var line = kind == LogKind.Error ? ErrorPrefix + text : text;
+        console?.WriteLine(line);
+        try { file?.WriteLine(line); }
+        catch (IOException) { file = null; } // a full disk must not take the game down with it
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+}

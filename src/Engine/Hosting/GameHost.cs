@@ -1,0 +1,105 @@
+using System.Runtime.InteropServices;
+using Engine.Diagnostics;
+using Engine.Scripting;
+using Engine.Storage;
+
+namespace Engine.Hosting;
+
+/// <summary>Runs a game from its command line: picks the backend, builds the world, plays the frames, stops cleanly.</summary>
+public static class GameHost
+{
+    /// <param name="args">the command line</param>
+    /// <param name="windowBackend">makes the window backend; the engine itself has none</param>
+    /// <param name="setup">registers the game's scenes and services on a fresh world</param>
+    /// <returns>the process exit code</returns>
+    public static int Run(string[] args, Func<LaunchOptions, EngineLog, IBackend> windowBackend, Action<World> setup)
+    {
+        var console = Console.Out;
+        if (!LaunchOptions.TryParse(args, out var options, out var error))
+        {
+            console.WriteLine(EngineLog.ErrorPrefix + error);
+            console.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        using var log = new EngineLog(console);
+        DataPaths paths;
+        try { paths = DataPaths.Resolve(options.DataDir, options.AssetsDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log.Error($"data folder cannot be used: {e.Message}");
+            return 1;
+        }
+        log.OpenFile(paths.LogFile);
+
+        List<ScriptCommand>? script = null;
+        if (options.Script != null)
+        {
+            try { script = ScriptParser.ParseFile(options.Script); }
+            catch (ScriptException e)
+            {
+                log.Error(e.Message);
+                return 1;
+            }
+        }
+
+        IBackend backend;
+        try
+        {
+            backend = options.Headless
+                ? new HeadlessBackend(options.ScreenWidth ?? 1280, options.ScreenHeight ?? 800, options.SafeArea)
+                : windowBackend(options, log);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Error($"the window cannot be opened: {e.Message} (try --headless)");
+            return 1;
+        }
+
+        using var world = new World(log, paths, backend, options.Seed);
+        log.Info($"Quillby on {backend.Name}, data in {paths.PersistentDataPath}, seed {world.Random.Seed}");
+        using var signals = CleanStopOnSignals(world);
+        setup(world);
+
+        bool started = options.Scene != null ? world.Scenes.Load(options.Scene) : world.Scenes.SceneCount == 0 || world.Scenes.Load(0);
+        if (!started)
+        {
+            world.Shutdown();
+            return 1;
+        }
+        if (script != null) ScriptPlayer.Start(world, script, options.Script!);
+
+        while (!world.QuitRequested && !backend.CloseRequested) world.RunFrame();
+        world.Shutdown();
+        return world.ExitCode;
+    }
+
+    // Ctrl+C or a polite kill still writes the settings.
+    static IDisposable CleanStopOnSignals(World world)
+    {
+        var handlers = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                handlers.Add(PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    world.MainThread.Enqueue(() => world.Quit(130));
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Disposer(handlers);
+    }
+
+    sealed class Disposer(List<PosixSignalRegistration> items) : IDisposable
+    {
+        public void Dispose() => items.ForEach(i => i.Dispose());
+    }
+}

@@ -1,0 +1,65 @@
+using Engine.Input;
+using Engine.Timing;
+using StbImageWriteSharp;
+
+namespace Engine.Hosting;
+
+/// <summary>No window: a fixed time step, a simulated screen and no input of its own (tests and scripts feed it).</summary>
+public sealed class HeadlessBackend : IBackend
+{
+    public const double DefaultStep = 1.0 / 60.0;
+
+    readonly SimulatedInputDevice input;
+
+    public HeadlessBackend(int screenWidth = 1280, int screenHeight = 800, Rect? safeArea = null, double step = DefaultStep)
+    {
+        input = new SimulatedInputDevice(screenWidth, screenHeight, safeArea);
+        Timer = new FixedStepTimer(step);
+    }
+
+    public string Name => "headless";
+
+    public IFrameTimer Timer { get; }
+
+    public IInputDevice Input => input;
+
+    public SimulatedInputDevice Screen => input;
+
+    public bool CloseRequested => false;
+
+    /// <summary>The colour the empty frame is filled with, as RGBA.</summary>
+    public uint ClearColor { get; set; } = 0xFFFFFFFF;
+
+    public void Render(World world) { }
+
+    public void EndFrame() { }
+
+    public bool TrySaveScreenshot(string path, out string? error)
+    {
+        try
+        {
+            int w = input.ScreenWidth, h = input.ScreenHeight;
+            var pixels = new byte[w * h * 4];
+            for (int i = 0; i < pixels.Length; i += 4)
+            {
+                pixels[i] = (byte)(ClearColor >> 24);
+                pixels[i + 1] = (byte)(ClearColor >> 16);
+                pixels[i + 2] = (byte)(ClearColor >> 8);
+                pixels[i + 3] = (byte)ClearColor;
+            }
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            using var stream = File.Create(path);
+            new ImageWriter().WritePng(pixels, w, h, ColorComponents.RedGreenBlueAlpha, stream);
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    public void Dispose() { }
+}

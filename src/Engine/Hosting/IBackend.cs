@@ -1,0 +1,26 @@
+using Engine.Input;
+using Engine.Timing;
+
+namespace Engine.Hosting;
+
+/// <summary>What a host gives the world: a clock, an input device and a way to draw. Picked at run time.</summary>
+public interface IBackend : IDisposable
+{
+    string Name { get; }
+
+    IFrameTimer Timer { get; }
+
+    IInputDevice Input { get; }
+
+    /// <summary>The user closed the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Draws the frame (the world's render step).</summary>
+    void Render(World world);
+
+    /// <summary>After the frame's last step: present it and wait for the next.</summary>
+    void EndFrame();
+
+    /// <summary>Writes the last drawn frame as a PNG file; false with a reason when it cannot.</summary>
+    bool TrySaveScreenshot(string path, out string? error);
+}

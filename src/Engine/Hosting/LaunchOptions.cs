@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Engine.Hosting;
+
+/// <summary>The command line of the program, parsed.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; private set; }
+    public string? Script { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? AssetsDir { get; private set; }
+    public int? ScreenWidth { get; private set; }
+    public int? ScreenHeight { get; private set; }
+    public Rect? SafeArea { get; private set; }
+    public int? Seed { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: Quillby [options]
+          --headless            run without a window (with --script: quit when the script ends)
+          --script FILE         play a script of input; exit 0 when it passes, 1 when it fails
+          --scene NAME          start at this scene instead of the first one
+          --screen WxH          the screen size the game sees, e.g. 2400x1080
+          --safe-area X,Y,W,H   the part of the screen free of notches, in screen pixels
+          --seed N              seed of the shared random generator
+          --data-dir DIR        the persistent data folder (or QUILLBY_DATA_DIR)
+          --assets-dir DIR      the shipped assets folder (or QUILLBY_ASSETS_DIR)
+          --help                this text
+        """;
+
+    /// <summary>Parses the arguments; false with one line saying what is wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string? error)
+    {
+        options = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--headless": options.Headless = true; break;
+                    case "--help" or "-h": options.Help = true; break;
+                    case "--script": options.Script = Value(); break;
+                    case "--data-dir": options.DataDir = Value(); break;
+                    case "--assets-dir": options.AssetsDir = Value(); break;
+                    case "--scene": options.Scene = Value(); break;
+                    case "--seed": options.Seed = Int(a, Value(), allowNegative: true); break;
+                    case "--screen":
+                        var wh = Value().Split('x', 'X');
+                        if (wh.Length != 2) throw new FormatException("--screen takes WIDTHxHEIGHT, e.g. 2400x1080");
+                        options.ScreenWidth = Size(a, wh[0]);
+                        options.ScreenHeight = Size(a, wh[1]);
+                        break;
+                    case "--safe-area":
+                        var r = Value().Split(',');
+                        if (r.Length != 4) throw new FormatException("--safe-area takes X,Y,W,H");
+                        options.SafeArea = new Rect(Int(a, r[0], false), Int(a, r[1], false), Size(a, r[2]), Size(a, r[3]));
+                        break;
+                    default: throw new FormatException($"unknown option {a}");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return false;
+            }
+        }
+        return true;
+    }
+
+    static int Int(string option, string s, bool allowNegative)
+    {
+        var style = allowNegative ? NumberStyles.AllowLeadingSign : NumberStyles.None;
+        return int.TryParse(s.Trim(), style, CultureInfo.InvariantCulture, out var v)
+            ? v : throw new FormatException($"{option}: \"{s}\" is not a whole number");
+    }
+
+    static int Size(string option, string s)
+    {
+        var v = Int(option, s, false);
+        return v is > 0 and <= 16384 ? v : throw new FormatException($"{option}: {v} is not a usable size");
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+public enum PointerEventKind : byte { Down, Move, Up }
+
+/// <summary>One pointer event in screen pixels, origin at the bottom-left corner.</summary>
+public readonly record struct PointerInput(PointerEventKind Kind, Vector2 Position);
+
+/// <summary>What a device reports in one poll.</summary>
+public sealed class InputFrame
+{
+    public readonly List<PointerInput> Events = new(8);
+
+    /// <summary>The pointer's position when it only hovers (no events); null when unknown.</summary>
+    public Vector2? HoverPosition;
+
+    public int BackPresses;
+    public int ScreenWidth;
+    public int ScreenHeight;
+
+    /// <summary>The part of the screen free of notches, in screen pixels.</summary>
+    public Rect SafeArea;
+
+    internal void Clear()
+    {
+        Events.Clear();
+        HoverPosition = null;
+        BackPresses = 0;
+    }
+}
+
+/// <summary>A source of input: the window's mouse, touch and keys, or nothing at all on the headless host.</summary>
+public interface IInputDevice
+{
+    void Poll(InputFrame frame);
+}
+
+/// <summary>
+/// The input of the current frame as behaviours read it. Real devices and the scripted player feed the same queue,
+/// so a scripted tap goes through exactly what a child's tap goes through.
+/// </summary>
+public sealed class InputState
+{
+    readonly IInputDevice device;
+    readonly InputFrame frame = new();
+    readonly List<PointerInput> injected = new(8);
+    readonly object injectGate = new();
+    int injectedBack;
+
+    internal InputState(IInputDevice device) => this.device = device;
+
+    /// <summary>This frame's pointer events, in order.</summary>
+    public IReadOnlyList<PointerInput> Events => frame.Events;
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The pointer went down during this frame.</summary>
+    public bool PointerDown { get; private set; }
+
+    /// <summary>The pointer went up during this frame.</summary>
+    public bool PointerUp { get; private set; }
+
+    /// <summary>The back key (Escape, or the system's back) was pressed during this frame.</summary>
+    public bool BackPressed { get; private set; }
+
+    public int ScreenWidth => frame.ScreenWidth;
+
+    public int ScreenHeight => frame.ScreenHeight;
+
+    public Rect SafeArea => frame.SafeArea;
+
+    /// <summary>Only the first touch counts while off, as the game wants.</summary>
+    public bool MultiTouchEnabled { get; set; }
+
+    /// <summary>Adds an event to the next frame's input, after the device's own.</summary>
+    public void Inject(PointerInput input)
+    {
+        lock (injectGate) injected.Add(input);
+    }
+
+    public void InjectBack()
+    {
+        lock (injectGate) injectedBack++;
+    }
+
+    internal void Poll()
+    {
+        frame.Clear();
+        device.Poll(frame);
+        lock (injectGate)
+        {
+            frame.Events.AddRange(injected);
+            injected.Clear();
+            frame.BackPresses += injectedBack;
+            injectedBack = 0;
+        }
+        PointerDown = PointerUp = false;
+        foreach (var e in frame.Events)
+        {
+            PointerPosition = e.Position;
+            if (e.Kind == PointerEventKind.Down) { PointerDown = true; PointerHeld = true; }
+            else if (e.Kind == PointerEventKind.Up) { PointerUp = true; PointerHeld = false; }
+        }
+        if (frame.Events.Count == 0 && frame.HoverPosition is { } hover) PointerPosition = hover;
+        BackPressed = frame.BackPresses > 0;
+    }
+}
+
+/// <summary>The headless host's device: a screen of a set size and no input of its own.</summary>
+public sealed class SimulatedInputDevice(int screenWidth, int screenHeight, Rect? safeArea = null) : IInputDevice
+{
+    public int ScreenWidth { get; set; } = screenWidth;
+    public int ScreenHeight { get; set; } = screenHeight;
+    public Rect? SafeArea { get; set; } = safeArea;
+
+    public void Poll(InputFrame frame)
+    {
+        frame.ScreenWidth = ScreenWidth;
+        frame.ScreenHeight = ScreenHeight;
+        frame.SafeArea = SafeArea ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
+    }
+}

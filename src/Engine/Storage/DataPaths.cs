@@ -1,0 +1,89 @@
+namespace Engine.Storage;
+
+/// <summary>Where the game keeps its per-player data and where it finds its shipped assets.</summary>
+public sealed class DataPaths
+{
+    public const string DataDirVariable = "QUILLBY_DATA_DIR";
+    public const string AssetsDirVariable = "QUILLBY_ASSETS_DIR";
+
+    const string AppFolder = "Quillby";
+
+    /// <summary>Uses the given folders as they are (made absolute); the data folder is created if missing.</summary>
+    public DataPaths(string persistentDataPath, string assetsPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(persistentDataPath);
+        ArgumentException.ThrowIfNullOrEmpty(assetsPath);
+        PersistentDataPath = Path.GetFullPath(persistentDataPath);
+        AssetsPath = Path.GetFullPath(assetsPath);
+        Directory.CreateDirectory(PersistentDataPath);
+    }
+
+    /// <summary>The player's writable folder: settings, progress, log.</summary>
+    public string PersistentDataPath { get; }
+
+    /// <summary>The shipped, read-only "assets" folder.</summary>
+    public string AssetsPath { get; }
+
+    public string ResourcesPath => Path.Combine(AssetsPath, "Resources");
+
+    public string StreamingAssetsPath => Path.Combine(AssetsPath, "StreamingAssets");
+
+    public string SettingsFile => Path.Combine(PersistentDataPath, "settings.json");
+
+    public string LogFile => Path.Combine(PersistentDataPath, "Quillby.log");
+
+    /// <summary>
+    /// Picks each folder from the command-line option if given, else from its environment variable, else the
+    /// platform default. Relative paths are taken against the current directory.
+    /// </summary>
+    /// <param name="getEnv">Reads an environment variable; defaults to the process environment.</param>
+    public static DataPaths Resolve(string? dataDirOption, string? assetsDirOption, Func<string, string?>? getEnv = null)
+    {
+        getEnv ??= Environment.GetEnvironmentVariable;
+        var data = NonEmpty(dataDirOption) ?? NonEmpty(getEnv(DataDirVariable)) ?? DefaultPersistentDataPath(getEnv);
+        var assets = NonEmpty(assetsDirOption) ?? NonEmpty(getEnv(AssetsDirVariable)) ?? DefaultAssetsPath;
+        return new DataPaths(data, assets);
+    }
+
+    /// <summary>The per-user data folder the platform expects applications to use.</summary>
+    public static string DefaultPersistentDataPath(Func<string, string?> getEnv) =>
+        DefaultPersistentDataPath(getEnv, CurrentOs);
+
+    internal static string DefaultAssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    internal enum HostOs { Linux, Windows, MacOS }
+
+    static HostOs CurrentOs =>
+        OperatingSystem.IsWindows() ? HostOs.Windows
+        : OperatingSystem.IsMacOS() ? HostOs.MacOS
+        : HostOs.Linux; // other Unix-likes follow the same XDG layout
+
+    internal static string DefaultPersistentDataPath(Func<string, string?> getEnv, HostOs os)
+    {
+        ArgumentNullException.ThrowIfNull(getEnv);
+        switch (os)
+        {
+            case HostOs.Windows:
+                var appData = NonEmpty(getEnv("APPDATA")) ?? NonEmpty(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+                return Path.Combine(appData ?? throw NoDefault("APPDATA"), AppFolder);
+            case HostOs.MacOS:
+                return Path.Combine(Home(getEnv), "Library", "Application Support", AppFolder);
+            default:
+                // The XDG rules say a relative value is invalid and must be ignored.
+                var xdg = NonEmpty(getEnv("XDG_DATA_HOME"));
+                if (xdg is not null && Path.IsPathRooted(xdg))
+                    return Path.Combine(xdg, AppFolder);
+                return Path.Combine(Home(getEnv), ".local", "share", AppFolder);
+        }
+    }
+
+    static string Home(Func<string, string?> getEnv) =>
+        NonEmpty(getEnv("HOME"))
+        ?? NonEmpty(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+        ?? throw NoDefault("HOME");
+
+    static InvalidOperationException NoDefault(string variable) =>
+        new($"cannot find a folder for the game's data: {variable} is not set; pass --data-dir or set {DataDirVariable}");
+
+    static string? NonEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
+}

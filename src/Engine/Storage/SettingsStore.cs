@@ -1,0 +1,421 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+using Engine.Diagnostics;
+
+namespace Engine.Storage;
+
+/// <summary>Typed key-value settings (ints, floats, texts) kept in one JSON file that is replaced atomically on save.</summary>
+/// <remarks>
+/// The file is a single object with one property per key, each holding its type and value:
+/// <code>
+/// {
+///   "Music Volume": { "type": "float", "value": 0.75 },
+///   "Rate Us Native": { "type": "int", "value": 1 },
+///   "player": { "type": "string", "value": "Ada" }
+/// }
+/// </code>
+/// Finite floats are written in shortest round-trip form; NaN and the infinities, which JSON numbers
+/// cannot hold, are written as the strings "NaN", "Infinity" and "-Infinity".
+/// The store is safe to use from several threads, though the game normally touches it from one.
+/// </remarks>
+public sealed class SettingsStore
+{
+    const string TempSuffix = ".tmp";
+    const string DamagedInfix = ".damaged-";
+
+    static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        NewLine = "\n",
+        // The file is never embedded in a web page; keep non-ASCII names readable for anyone opening it.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    readonly object gate = new();
+    readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
+    readonly EngineLog log;
+    bool dirty;
+
+    /// <summary>Opens the store and loads <paramref name="filePath"/> if it exists; a damaged file is moved aside.</summary>
+    public SettingsStore(string filePath, EngineLog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ArgumentNullException.ThrowIfNull(log);
+        this.log = log;
+        // Kept absolute so a later change of the working directory cannot redirect saves.
+        FilePath = Path.GetFullPath(filePath);
+        DiscardLeftoverTemp();
+        Load();
+    }
+
+    /// <summary>Absolute path of the settings file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>True when there are changes that <see cref="Save"/> has not yet written.</summary>
+    public bool IsDirty
+    {
+        get { lock (gate) return dirty; }
+    }
+
+    string TempPath => FilePath + TempSuffix;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, ValueKind.Int, out var v) ? v.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, ValueKind.Float, out var v) ? v.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, ValueKind.String, out var v) ? v.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, Value.Of(value));
+
+    public void SetFloat(string key, float value) => Set(key, Value.Of(value));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, Value.Of(value));
+    }
+
+    /// <summary>True when the key holds a value of any type.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (values.Remove(key))
+                dirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            if (values.Count == 0)
+                return;
+            values.Clear();
+            dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Writes the settings if anything changed. Never throws: a failed save is logged and the values stay
+    /// in memory, still dirty, so a later save can try again.
+    /// </summary>
+    public void Save()
+    {
+        lock (gate)
+        {
+            if (!dirty)
+                return;
+
+            var content = Serialize();
+            try
+            {
+                // Write beside the real file so the rename stays on one file system and is atomic;
+                // a crash at any point leaves either the old file or the new one, never a mix.
+                using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(content.WrittenSpan);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(TempPath, FilePath, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                log.Error($"cannot save settings to {FilePath}: {e.Message}");
+                TryDelete(TempPath);
+                return;
+            }
+
+            dirty = false;
+            // The rename itself lives in the folder; without this a power cut can still bring back the old file.
+            Posix.SyncDirectory(Path.GetDirectoryName(FilePath)!);
+        }
+    }
+
+    bool TryGet(string key, ValueKind kind, out Value value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+            // A key stored with another type reads as absent, so callers get their default.
+            return values.TryGetValue(key, out value) && value.Kind == kind;
+    }
+
+    void Set(string key, Value value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var old) && old.SameAs(value))
+                return;
+            values[key] = value;
+            dirty = true;
+        }
+    }
+
+    void DiscardLeftoverTemp()
+    {
+        // Only a save that died before its rename leaves this behind, so it may be incomplete; the real file is whole.
+        if (!File.Exists(TempPath))
+            return;
+        if (TryDelete(TempPath))
+            log.Info($"removed {TempPath} left by an interrupted save");
+    }
+
+    void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"cannot read settings file {FilePath}: {e.Message}; starting with defaults");
+            return;
+        }
+
+        var problem = Parse(bytes, values);
+        if (problem is null)
+            return;
+        values.Clear();
+        SetAside(problem);
+    }
+
+    void SetAside(string problem)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        var target = FilePath + DamagedInfix + stamp;
+        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
+            target = $"{FilePath}{DamagedInfix}{stamp}-{n}";
+        try
+        {
+            File.Move(FilePath, target);
+            log.Error($"settings file {FilePath} is damaged ({problem}); moved it to {target} and started with defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"settings file {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); starting with defaults");
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong, or null when the file is good.</summary>
+    static string? Parse(ReadOnlySpan<byte> bytes, Dictionary<string, Value> into)
+    {
+        // Tolerate a byte-order mark from a hand edit in an editor that adds one.
+        if (bytes.StartsWith("\uFEFF"u8))
+            bytes = bytes[3..];
+        if (!Utf8.IsValid(bytes))
+            return "not UTF-8 text";
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(bytes.ToArray());
+        }
+        catch (JsonException e)
+        {
+            return "not JSON: " + e.Message;
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return $"expected an object at the top, found {root.ValueKind}";
+            try
+            {
+                foreach (var property in root.EnumerateObject())
+                {
+                    var problem = ParseEntry(property.Value, out var value);
+                    if (problem is not null)
+                        return $"key \"{property.Name}\": {problem}";
+                    if (!into.TryAdd(property.Name, value))
+                        return $"key \"{property.Name}\" appears twice";
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // Well-formed JSON can still escape half a surrogate pair, which the reader refuses to turn into a string.
+                return "text escapes that are not valid Unicode";
+            }
+        }
+        return null;
+    }
+
+    static string? ParseEntry(JsonElement entry, out Value value)
+    {
+        value = default;
+        if (entry.ValueKind != JsonValueKind.Object)
+            return "expected an object with \"type\" and \"value\"";
+
+        string? type = null;
+        JsonElement? raw = null;
+        foreach (var field in entry.EnumerateObject())
+        {
+            switch (field.Name)
+            {
+                case "type" when type is null && field.Value.ValueKind == JsonValueKind.String:
+                    type = field.Value.GetString();
+                    break;
+                case "value" when raw is null:
+                    raw = field.Value;
+                    break;
+                default:
+                    return $"unexpected field \"{field.Name}\"";
+            }
+        }
+        if (type is null || raw is not { } v)
+            return "expected an object with \"type\" and \"value\"";
+
+        switch (type)
+        {
+            case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i):
+                value = Value.Of(i);
+                return null;
+            case "float" when TryReadFloat(v, out var f):
+                value = Value.Of(f);
+                return null;
+            case "string" when v.ValueKind == JsonValueKind.String:
+                value = Value.Of(v.GetString()!);
+                return null;
+            case "int" or "float" or "string":
+                return $"value does not fit type \"{type}\"";
+            default:
+                return $"unknown type \"{type}\"";
+        }
+    }
+
+    static bool TryReadFloat(JsonElement element, out float value)
+    {
+        if (element.ValueKind == JsonValueKind.Number)
+        {
+            // Parse the literal text ourselves: it keeps -0 and rejects numbers that only fit as infinity.
+            return float.TryParse(element.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+                && float.IsFinite(value);
+        }
+        value = element.ValueKind == JsonValueKind.String ? element.GetString() switch
+        {
+            "NaN" => float.NaN,
+            "Infinity" => float.PositiveInfinity,
+            "-Infinity" => float.NegativeInfinity,
+            _ => 0f,
+        } : 0f;
+        return !float.IsFinite(value);
+    }
+
+    ArrayBufferWriter<byte> Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            // Sorted so that the file diffs cleanly from one save to the next.
+            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+            {
+                var value = values[key];
+                writer.WriteStartObject(key);
+                switch (value.Kind)
+                {
+                    case ValueKind.Int:
+                        writer.WriteString("type", "int");
+                        writer.WriteNumber("value", value.Int);
+                        break;
+                    case ValueKind.Float:
+                        writer.WriteString("type", "float");
+                        writer.WritePropertyName("value");
+                        if (float.IsFinite(value.Float))
+                            writer.WriteRawValue(value.Float.ToString("R", CultureInfo.InvariantCulture));
+                        else
+                            writer.WriteStringValue(value.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    case ValueKind.String:
+                        writer.WriteString("type", "string");
+                        writer.WriteString("value", value.Text);
+                        break;
+                }
+                writer.WriteEndObject();
+            }
+            writer.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer;
+    }
+
+    static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    enum ValueKind : byte { Int, Float, String }
+
+    readonly record struct Value(ValueKind Kind, int Int, float Float, string? Text)
+    {
+        public static Value Of(int value) => new(ValueKind.Int, value, 0f, null);
+        public static Value Of(float value) => new(ValueKind.Float, 0, value, null);
+        public static Value Of(string value) => new(ValueKind.String, 0, 0f, value);
+
+        // Floats compare by bits so that 0 -> -0 counts as a change and NaN -> NaN does not.
+        public bool SameAs(Value other) =>
+            Kind == other.Kind && Int == other.Int && Text == other.Text
+            && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float);
+    }
+
+    static class Posix
+    {
+        const int ReadOnly = 0; // O_RDONLY: the same on every Linux architecture, and enough to open a folder for fsync
+        static bool unavailable;
+
+        public static void SyncDirectory(string directory)
+        {
+            if (!OperatingSystem.IsLinux() || unavailable)
+                return;
+            try
+            {
+                var fd = open(directory, ReadOnly);
+                if (fd < 0)
+                    return;
+                fsync(fd);
+                close(fd);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                unavailable = true;
+            }
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        static extern int close(int fd);
+    }
+}

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Engine.Content;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Net;
+using Engine.Routines;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.Threading;
+using Engine.Timing;
+
+namespace Engine;
+
+/// <summary>The points of the frame where engine systems (tweens, animators, physics) plug in.</summary>
+public enum FrameStage
+{
+    /// <summary>Before input is polled: the scripted player feeds its input here.</summary>
+    BeforeInput,
+    Animation,
+    Physics,
+    /// <summary>After the backend drew the frame: after-render calls of cameras.</summary>
+    AfterRender,
+}
+
+/// <summary>A system that runs once a frame at its stage.</summary>
+public interface IFrameSystem
+{
+    void Run(World world);
+}
+
+/// <summary>Everything one running game owns: objects, scenes, time, input, routines, storage and the log.</summary>
+public sealed class World : IDisposable
+{
+    readonly List<IFrameSystem>[] systems = [new(), new(), new(), new()];
+
+    public World(EngineLog log, DataPaths paths, IBackend? backend = null, int? seed = null)
+    {
+        Log = log;
+        Paths = paths;
+        Backend = backend ?? new HeadlessBackend();
+        Clock = new Clock();
+        Random = new GameRandom(seed);
+        Settings = new SettingsStore(paths.SettingsFile, log);
+        Resources = new ResourceStore(paths.ResourcesPath, log);
+        Input = new InputState(Backend.Input);
+        Pointer = new PointerDispatcher(this);
+        Pointer.AddRaycaster(new HitAreaRaycaster());
+        MainThread = new MainThreadQueue(this);
+        Network = new NetworkStatus();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this, Clock);
+        Scenes = new SceneManager(this);
+        Input.Poll(); // screen size is known before the first scene is built
+    }
+
+    public EngineLog Log { get; }
+    public DataPaths Paths { get; }
+    public IBackend Backend { get; }
+    public Clock Clock { get; }
+    public GameRandom Random { get; }
+    public SettingsStore Settings { get; }
+    public ResourceStore Resources { get; }
+    public InputState Input { get; }
+    public PointerDispatcher Pointer { get; }
+    public MainThreadQueue MainThread { get; }
+    public NetworkStatus Network { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>True while a frame's steps run; structural changes made then wait for its end.</summary>
+    public bool InFrame { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public int ExitCode { get; private set; }
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    public void AddSystem(FrameStage stage, IFrameSystem system) => systems[(int)stage].Add(system);
+
+    public void RemoveSystem(FrameStage stage, IFrameSystem system) => systems[(int)stage].Remove(system);
+
+    /// <summary>
+    /// One frame, in the order everything else relies on:
+    /// 1 input is polled; 2 pointer events are dispatched; 3 new behaviours get their first-frame call;
+    /// 4 update; 5 routines resume and delayed calls fire; 6 tweens and animators; 7 physics triggers;
+    /// 8 late update; 9 rendering, then routines waiting for the end of the frame;
+    /// 10 destruction, finished scene loads with their notification, and the main-thread queue.
+    /// </summary>
+    public void RunFrame()
+    {
+        if (InFrame) throw new InvalidOperationException("a frame is already running");
+        Clock.Advance(Backend.Timer.NextFrameDelta(), Backend.Timer.RealTime);
+        InFrame = true;
+        try
+        {
+            RunSystems(FrameStage.BeforeInput);
+            Input.Poll();                                  // 1
+            Pointer.Dispatch(Input.Events);                // 2
+            Lifecycle.RunStart();                          // 3
+            Lifecycle.RunUpdate();                         // 4
+            Routines.ResumeDue();                          // 5
+            RunSystems(FrameStage.Animation);              // 6
+            RunSystems(FrameStage.Physics);                // 7
+            Lifecycle.RunLateUpdate();                     // 8
+            Backend.Render(this);                          // 9
+            RunSystems(FrameStage.AfterRender);
+            Routines.ResumeEndOfFrame();
+            Lifecycle.ApplyDestroys();                     // 10
+            if (Scenes.HasPending)
+            {
+                Scenes.ApplyPending();
+                Lifecycle.ApplyDestroys();
+            }
+            MainThread.Drain();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        Backend.EndFrame();
+    }
+
+    void RunSystems(FrameStage stage)
+    {
+        var list = systems[(int)stage];
+        for (int i = 0; i < list.Count; i++)
+        {
+            var system = list[i];
+            try { system.Run(this); }
+            catch (Exception e) { ReportException(e, null, $"{system.GetType().Name} ({stage})"); }
+            if (i < list.Count && list[i] != system) i--; // it removed itself
+        }
+    }
+
+    /// <summary>A new object, a root of the active scene or a child of <paramref name="parent"/>.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var target = parent?.GameObject.Scene ?? Scenes.ActiveScene;
+        var go = new GameObject(this, name, target);
+        target.AddRoot(go);
+        if (parent != null) go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+
+    /// <summary>A new object with one component added, returned for wiring.</summary>
+    public T CreateObject<T>(string name, Transform? parent = null) where T : Component, new() =>
+        CreateObject(name, parent).AddComponent<T>();
+
+    /// <summary>A copy of a template. Its behaviours' creation steps run once the whole copy exists and is placed.</summary>
+    public GameObject Instantiate(Template template, Transform? parent = null) =>
+        Instantiate(template, null, null, parent);
+
+    public GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        Lifecycle.BeginBatch();
+        try
+        {
+            var root = template.Build(this);
+            if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
+            return root;
+        }
+        finally
+        {
+            Lifecycle.EndBatch();
+        }
+    }
+
+    /// <summary>Destroys an object (with its children) or a component at the end of the frame, or after a delay.</summary>
+    public void Destroy(EngineObject target, float delay = 0)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Lifecycle.Destroy(target, delay);
+    }
+
+    /// <summary>Destroys at once; for tools and shutdown, where waiting for the frame's end is not possible.</summary>
+    public void DestroyImmediate(EngineObject target) => Lifecycle.DestroyNow(target);
+
+    /// <summary>Every object of the loaded scenes, depth first in hierarchy order: the active scene, then the kept one.</summary>
+    public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
+    {
+        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.KeptScene })
+            for (int i = 0; i < scene.RootCount; i++)
+                foreach (var go in Walk(scene.GetRoot(i), includeInactive))
+                    yield return go;
+    }
+
+    static IEnumerable<GameObject> Walk(GameObject go, bool includeInactive)
+    {
+        if (!includeInactive && !go.ActiveInHierarchy) yield break;
+        yield return go;
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            foreach (var c in Walk(t.GetChild(i).GameObject, includeInactive))
+                yield return c;
+    }
+
+    /// <summary>
+    /// Active objects matching a path: a name, or names joined by "/" where each is the parent of the next.
+    /// </summary>
+    public List<GameObject> FindAll(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var result = new List<GameObject>();
+        if (parts.Length == 0) return result;
+        foreach (var go in AllObjects())
+        {
+            if (go.Name != parts[^1]) continue;
+            var t = go.Transform.Parent;
+            bool ok = true;
+            for (int i = parts.Length - 2; i >= 0 && ok; i--, t = t?.Parent)
+                ok = t != null && t.Name == parts[i];
+            if (ok) result.Add(go);
+        }
+        return result;
+    }
+
+    /// <summary>The first active object matching the path, or null.</summary>
+    public GameObject? Find(string path)
+    {
+        var all = FindAll(path);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>The first active component of type T in the loaded scenes, or null.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var go in AllObjects())
+            if (go.GetComponent<T>() is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Writes an exception from game code to the log; the frame goes on.</summary>
+    public void ReportException(Exception e, Behaviour? source, string where)
+    {
+        var who = source == null ? "" : $" of {source.GetType().Name} on {SafePath(source)}";
+        Log.Error($"{e.GetType().Name} in {where}{who}: {e.Message}");
+        Log.Error(e.StackTrace?.TrimEnd() ?? "(no stack trace)");
+    }
+
+    static string SafePath(Behaviour b)
+    {
+        try { return b.GameObject.HierarchyPath; }
+        catch (InvalidOperationException) { return "(detached)"; }
+    }
+
+    /// <summary>A clean stop: every object is destroyed with its calls, and unsaved settings are written.</summary>
+    public void Shutdown()
+    {
+        Scenes.UnloadAll();
+        Settings.Save();
+    }
+
+    public void Dispose() => Backend.Dispose();
+}
