@@ -66,13 +66,14 @@ public static class GameHost
         using var signals = CleanStopOnSignals(world);
         setup(world);
 
+        // The player listens from here, so it also sees what the first scene logs while it is built.
+        if (script != null) ScriptPlayer.Start(world, script, options.Script!);
         bool started = options.Scene != null ? world.Scenes.Load(options.Scene) : world.Scenes.SceneCount == 0 || world.Scenes.Load(0);
         if (!started)
         {
             world.Shutdown();
             return 1;
         }
-        if (script != null) ScriptPlayer.Start(world, script, options.Script!);
 
         while (!world.QuitRequested && !backend.CloseRequested) world.RunFrame();
         world.Shutdown();

@@ -2,6 +2,7 @@ using Engine.Content;
 using Engine.Input;
 using Engine.Routines;
 using Engine.Tests.Support;
+using TestSupport;
 
 namespace Engine.Tests.Core;
 

@@ -1,5 +1,6 @@
 using Engine.Content;
 using Engine.Tests.Support;
+using TestSupport;
 
 namespace Engine.Tests.Core;
 

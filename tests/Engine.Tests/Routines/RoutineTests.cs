@@ -1,5 +1,6 @@
 using Engine.Routines;
 using Engine.Tests.Support;
+using TestSupport;
 
 namespace Engine.Tests.Routines;
 

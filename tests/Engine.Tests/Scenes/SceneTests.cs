@@ -2,6 +2,7 @@ using Engine.Routines;
 using Engine.Scenes;
 using Engine.Storage;
 using Engine.Tests.Support;
+using TestSupport;
 
 namespace Engine.Tests.Scenes;
 

@@ -1,19 +1,20 @@
+using Engine;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Storage;
 
-namespace Engine.Tests.Support;
+namespace TestSupport;
 
 /// <summary>A fresh headless world over its own temporary folders; every line it logs is kept for assertions.</summary>
 public sealed class TestWorld : IDisposable
 {
     readonly DirectoryInfo root;
 
-    public TestWorld(IBackend? backend = null, Action<string>? prepareAssets = null)
+    public TestWorld(IBackend? backend = null, Action<string>? prepareAssets = null, string? assetsPath = null)
     {
         root = Directory.CreateTempSubdirectory("quillby-test-");
-        var assets = Path.Combine(root.FullName, "assets");
-        Directory.CreateDirectory(Path.Combine(assets, "Resources"));
+        var assets = assetsPath ?? Path.Combine(root.FullName, "assets");
+        if (assetsPath == null) Directory.CreateDirectory(Path.Combine(assets, "Resources"));
         prepareAssets?.Invoke(assets);
         Log = new EngineLog();
         Log.Written += line => { lock (Lines) Lines.Add(line); };
@@ -49,7 +50,7 @@ public sealed class TestWorld : IDisposable
             if (condition()) return;
             World.RunFrame();
         }
-        Assert.Fail($"condition not met within {maxFrames} frames");
+        throw new TimeoutException($"condition not met within {maxFrames} frames");
     }
 
     public void Dispose()
@@ -59,24 +60,6 @@ public sealed class TestWorld : IDisposable
         try { root.Delete(recursive: true); }
         catch (IOException) { }
     }
-}
-
-/// <summary>Writes what happens, in order, to a shared journal: the instrument of the frame-order tests.</summary>
-public sealed class Probe : Behaviour
-{
-    public List<string> Journal = new();
-    public string Label = "probe";
-    public Action<Probe>? OnAwake, OnStart, OnUpdate;
-
-    void Note(string what) => Journal.Add($"{Label}.{what}");
-
-    protected override void Awake() { Note("Awake"); OnAwake?.Invoke(this); }
-    protected override void OnEnable() => Note("OnEnable");
-    protected override void Start() { Note("Start"); OnStart?.Invoke(this); }
-    protected override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
-    protected override void LateUpdate() => Note("LateUpdate");
-    protected override void OnDisable() => Note("OnDisable");
-    protected override void OnDestroy() => Note("OnDestroy");
 }
 
 /// <summary>A behaviour with no lifecycle of its own, to host routines.</summary>

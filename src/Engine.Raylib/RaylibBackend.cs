@@ -1,0 +1,209 @@
+using System.Numerics;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Timing;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// A desktop window through raylib. The game draws into a texture of its own fixed screen size, which is shown
+/// letterboxed in a window of any size, so the game never sees the window's size.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    public const int DefaultScreenWidth = 1280;
+    public const int DefaultScreenHeight = 800;
+    public const string Title = "Quillby";
+
+    // GL blend factors, for an alpha channel that stays opaque when translucent things are drawn on the frame.
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    // raylib has one window per process.
+    static int windowOpen;
+
+    readonly int gameWidth;
+    readonly int gameHeight;
+    readonly RaylibInput input;
+    readonly DebugView debugView;
+    RenderTexture2D frame;
+    bool disposed;
+
+    public RaylibBackend(LaunchOptions options, EngineLog log, bool hidden = false)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        if (Interlocked.Exchange(ref windowOpen, 1) == 1)
+            throw new InvalidOperationException("a raylib window is already open in this process");
+
+        gameWidth = options.ScreenWidth ?? DefaultScreenWidth;
+        gameHeight = options.ScreenHeight ?? DefaultScreenHeight;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+            if (hidden) flags |= ConfigFlags.HiddenWindow;
+            Raylib.SetConfigFlags(flags);
+
+            // The monitor can only be asked once the window system is up, so open at the fallback size first.
+            var (width, height) = Letterbox.InitialWindowSize(gameWidth, gameHeight, 0, 0);
+            Raylib.InitWindow(width, height, Title);
+            if (!Raylib.IsWindowReady())
+                throw new InvalidOperationException("raylib could not open a window (no display?)");
+            (width, height) = FitToMonitor(width, height, gameWidth, gameHeight);
+            Raylib.SetWindowMinSize(160, 100);
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit
+
+            frame = Raylib.LoadRenderTexture(gameWidth, gameHeight);
+            if (!Raylib.IsRenderTextureValid(frame))
+                throw new InvalidOperationException($"raylib could not make a {gameWidth}x{gameHeight} frame texture");
+            Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
+            // A screenshot before the first frame shows the empty screen, not whatever the GPU had.
+            Raylib.BeginTextureMode(frame);
+            Raylib.ClearBackground(DebugPalette.Background);
+            Raylib.EndTextureMode();
+
+            log.Info($"window {width}x{height}, game screen {gameWidth}x{gameHeight}");
+        }
+        catch
+        {
+            if (frame.Id != 0) Raylib.UnloadRenderTexture(frame);
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            Volatile.Write(ref windowOpen, 0);
+            throw;
+        }
+
+        input = new RaylibInput(gameWidth, gameHeight, options.SafeArea ?? new Rect(0, 0, gameWidth, gameHeight));
+        debugView = new DebugView(gameHeight);
+    }
+
+    static (int Width, int Height) FitToMonitor(int width, int height, int gameWidth, int gameHeight)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return (width, height); // a virtual display may not say
+        var (fw, fh) = Letterbox.InitialWindowSize(gameWidth, gameHeight, mw, mh);
+        if ((fw, fh) == (width, height)) return (width, height);
+        Raylib.SetWindowSize(fw, fh);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
+        return (fw, fh);
+    }
+
+    public string Name => "raylib";
+
+    public IFrameTimer Timer { get; } = new StopwatchTimer();
+
+    public IInputDevice Input => input;
+
+    public bool CloseRequested => disposed || Raylib.WindowShouldClose();
+
+    /// <summary>The game's screen size: the size of every frame and screenshot.</summary>
+    public int ScreenWidth => gameWidth;
+
+    public int ScreenHeight => gameHeight;
+
+    /// <summary>Draws the frame into the game-sized texture; <see cref="EndFrame"/> shows it.</summary>
+    public void Render(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (disposed) return;
+        Raylib.BeginTextureMode(frame);
+        Raylib.ClearBackground(DebugPalette.Background);
+        // Colour blends as usual; alpha adds up, so the frame stays opaque under translucent drawing.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        debugView.Draw(world);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Shows the frame letterboxed in the window. raylib's EndDrawing swaps buffers and polls the window's events,
+    /// so doing it here, once after each frame, is what makes every press reach the game exactly once.
+    /// </summary>
+    public void EndFrame()
+    {
+        if (disposed) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var picture = Letterbox.Picture(w, h, gameWidth, gameHeight);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(DebugPalette.Bars);
+        if (picture.Width > 0)
+        {
+            // Render textures are stored bottom-up: a negative source height turns them the right way.
+            var source = new Rectangle(0, 0, gameWidth, -gameHeight);
+            var dest = new Rectangle(picture.X, picture.Y, picture.Width, picture.Height);
+            Raylib.DrawTexturePro(frame.Texture, source, dest, Vector2.Zero, 0, Color.White);
+        }
+        Raylib.EndDrawing();
+        input.NextFrame();
+    }
+
+    /// <summary>Writes the last drawn frame at the game's screen size, whatever the window's size.</summary>
+    public unsafe bool TrySaveScreenshot(string path, out string? error)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            error = "no file name given";
+            return false;
+        }
+        if (disposed)
+        {
+            error = "the window is closed";
+            return false;
+        }
+
+        var image = Raylib.LoadImageFromTexture(frame.Texture);
+        try
+        {
+            if (image.Data == null || image.Width != gameWidth || image.Height != gameHeight)
+            {
+                error = "the frame could not be read back from the GPU";
+                return false;
+            }
+            Raylib.ImageFlipVertical(ref image);
+            int size = 0;
+            byte* png;
+            fixed (byte* fileType = ".png\0"u8) png = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
+            if (png == null || size <= 0)
+            {
+                error = "the frame could not be encoded as PNG";
+                return false;
+            }
+            try
+            {
+                // Written by .NET rather than raylib: folders get made, any path works, and failures say why.
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (dir != null) Directory.CreateDirectory(dir);
+                using var stream = File.Create(path);
+                stream.Write(new ReadOnlySpan<byte>(png, size));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = e.Message;
+                return false;
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        error = null;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Raylib.UnloadRenderTexture(frame);
+        Raylib.CloseWindow();
+        Volatile.Write(ref windowOpen, 0);
+    }
+}

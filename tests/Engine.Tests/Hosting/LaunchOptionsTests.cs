@@ -1,0 +1,33 @@
+using Engine.Hosting;
+
+namespace Engine.Tests.Hosting;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        Assert.True(LaunchOptions.TryParse(
+            ["--headless", "--script", "a.txt", "--data-dir", "d", "--assets-dir", "a", "--screen", "2400x1080",
+             "--safe-area", "80,0,2240,1080", "--seed", "-3", "--scene", "Gallery"], out var o, out var error), error);
+        Assert.True(o.Headless);
+        Assert.Equal(("a.txt", "d", "a", "Gallery"), (o.Script, o.DataDir, o.AssetsDir, o.Scene));
+        Assert.Equal((2400, 1080), (o.ScreenWidth!.Value, o.ScreenHeight!.Value));
+        Assert.Equal(new Rect(80, 0, 2240, 1080), o.SafeArea);
+        Assert.Equal(-3, o.Seed);
+    }
+
+    [Theory]
+    [InlineData("--screen 2400", "--screen takes WIDTHxHEIGHT, e.g. 2400x1080")]
+    [InlineData("--screen 0x100", "--screen: 0 is not a usable size")]
+    [InlineData("--seed many", "--seed: \"many\" is not a whole number")]
+    [InlineData("--script", "--script needs a value")]
+    [InlineData("--script --headless", "--script needs a value")]
+    [InlineData("--safe-area 1,2,3", "--safe-area takes X,Y,W,H")]
+    [InlineData("--fullscreen", "unknown option --fullscreen")]
+    public void Bad_options_are_named(string args, string expected)
+    {
+        Assert.False(LaunchOptions.TryParse(args.Split(' '), out _, out var error));
+        Assert.Equal(expected, error);
+    }
+}

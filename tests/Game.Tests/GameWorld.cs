@@ -1,0 +1,21 @@
+using Quillby;
+using Quillby.Scenes;
+using TestSupport;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Game.Tests;
+
+/// <summary>A fresh world with the game's scenes and shipped assets, after the game's static state was reset.</summary>
+public static class GameWorld
+{
+    public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static TestWorld Create()
+    {
+        StaticState.ResetAll();
+        var t = new TestWorld(assetsPath: AssetsPath);
+        BuildList.Register(t.World);
+        return t;
+    }
+}
