@@ -6,10 +6,8 @@ namespace Engine.RaylibBackend;
 /// <summary>One frame of the window's pointer as raylib reports it, in window pixels (origin top-left).</summary>
 public readonly record struct PointerSample(Vector2 Position, bool Pressed, bool Released, bool Held);
 
-/// <summary>
-/// Turns one pointer sample per frame into the engine's Down/Move/Up events in game pixels, through the letterbox.
-/// Kept apart from raylib so the rules can be tested without a window.
-/// </summary>
+/// <summary>Turns one pointer sample per frame into the engine's Down/Move/Up events in game pixels.</summary>
+// Kept apart from raylib so the press rules can be tested without a window.
 public sealed class PointerTracker(int gameWidth, int gameHeight)
 {
     bool active;

@@ -2,4 +2,4 @@ using Engine.Hosting;
 using Engine.RaylibBackend;
 using Quillby.Scenes;
 
-return GameHost.Run(args, (options, log) => new RaylibBackend(options, log), BuildList.Register);
+return GameHost.Run(args, (options, log) => new RaylibWindow(options, log), BuildList.Register);

@@ -7,11 +7,9 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>
-/// A desktop window through raylib. The game draws into a texture of its own fixed screen size, which is shown
-/// letterboxed in a window of any size, so the game never sees the window's size.
-/// </summary>
-public sealed class RaylibBackend : IBackend
+/// <summary>A desktop window through raylib, showing the game's fixed-size screen letterboxed at any window size.</summary>
+// The game draws into a texture of its own screen size; only EndFrame knows the window's size.
+public sealed class RaylibWindow : IBackend
 {
     public const int DefaultScreenWidth = 1280;
     public const int DefaultScreenHeight = 800;
@@ -30,7 +28,7 @@ public sealed class RaylibBackend : IBackend
     RenderTexture2D frame;
     bool disposed;
 
-    public RaylibBackend(LaunchOptions options, EngineLog log, bool hidden = false)
+    public RaylibWindow(LaunchOptions options, EngineLog log, bool hidden = false)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
@@ -54,6 +52,7 @@ public sealed class RaylibBackend : IBackend
             (width, height) = FitToMonitor(width, height, gameWidth, gameHeight);
             Raylib.SetWindowMinSize(160, 100);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit
+            Raylib.SetTargetFPS(60); // where vsync is missing (virtual displays) the loop must not spin a core
 
             frame = Raylib.LoadRenderTexture(gameWidth, gameHeight);
             if (!Raylib.IsRenderTextureValid(frame))

@@ -9,12 +9,12 @@ using TestSupport;
 namespace Engine.Raylib.Tests;
 
 [Collection(WindowCollection.Name)]
-public sealed class RaylibBackendTests
+public sealed class RaylibWindowTests
 {
     static TestWorld Open(int width, int height)
     {
         Assert.True(LaunchOptions.TryParse(["--screen", $"{width}x{height}"], out var options, out var error), error);
-        return new TestWorld(new RaylibBackend.RaylibBackend(options, new EngineLog(), hidden: true));
+        return new TestWorld(new RaylibWindow(options, new EngineLog(), hidden: true));
     }
 
     // The game's size, not the window's: the window is smaller than 2400 wide on any monitor it opens on here.
@@ -67,7 +67,7 @@ public sealed class RaylibBackendTests
         using var t = Open(320, 200);
         LaunchOptions.TryParse([], out var options, out _);
 
-        Assert.Throws<InvalidOperationException>(() => new RaylibBackend.RaylibBackend(options, new EngineLog(), hidden: true));
+        Assert.Throws<InvalidOperationException>(() => new RaylibWindow(options, new EngineLog(), hidden: true));
 
         t.Frames(1);
         var file = Path.Combine(t.Paths.PersistentDataPath, "after.png");
