@@ -35,6 +35,14 @@ public sealed class RaylibWindow : IBackend
         if (Interlocked.Exchange(ref windowOpen, 1) == 1)
             throw new InvalidOperationException("a raylib window is already open in this process");
 
+        // Without a display raylib's window system fails in a way that takes the process down; say so instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Volatile.Write(ref windowOpen, 0);
+            throw new InvalidOperationException("there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+        }
+
         gameWidth = options.ScreenWidth ?? DefaultScreenWidth;
         gameHeight = options.ScreenHeight ?? DefaultScreenHeight;
         try

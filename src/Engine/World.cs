@@ -111,7 +111,8 @@ public sealed class World : IDisposable
             RunSystems(FrameStage.Animation);              // 6
             RunSystems(FrameStage.Physics);                // 7
             Lifecycle.RunLateUpdate();                     // 8
-            Backend.Render(this);                          // 9
+            try { Backend.Render(this); }                  // 9
+            catch (Exception e) { ReportException(e, null, "rendering"); }
             RunSystems(FrameStage.AfterRender);
             Routines.ResumeEndOfFrame();
             Lifecycle.ApplyDestroys();                     // 10

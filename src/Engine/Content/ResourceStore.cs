@@ -23,6 +23,8 @@ public sealed class ResourceStore
         this.log = log;
         foreach (var ext in TextExtensions)
             AddLoader(ext, path => new TextAsset(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path)));
+        AddLoader(".png", ImageData.Load);
+        AddLoader(".jpg", ImageData.Load);
     }
 
     /// <summary>Decodes files with this extension (".png") into the object that Load returns for them.</summary>
@@ -47,6 +49,19 @@ public sealed class ResourceStore
         log.Error(wrongType != null
             ? $"resource \"{path}\" is a {wrongType}, not a {typeof(T).Name}"
             : $"resource \"{path}\" not found");
+        return null;
+    }
+
+    /// <summary>
+    /// The JSON record in the text document at <paramref name="path"/>; none, with an error line naming the path,
+    /// when the document is missing or does not hold such a record.
+    /// </summary>
+    public T? LoadJson<T>(string path) where T : class
+    {
+        var text = Load<TextAsset>(path);
+        if (text == null) return null;
+        if (Json.TryFromJson<T>(text.Text, out var value, out var error)) return value;
+        log.Error($"resource \"{path}\": {error}");
         return null;
     }
 

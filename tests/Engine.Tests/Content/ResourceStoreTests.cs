@@ -44,6 +44,39 @@ public class ResourceStoreTests
         Assert.Equal(new[] { "resource \"sentence/99\" not found", "resource \"WordsList\" is a TextAsset, not a Template" }, t.Errors);
     }
 
+    public sealed class Words
+    {
+        public string[] words = [];
+    }
+
+    [Fact]
+    public void Json_records_and_pictures_load_from_the_folder()
+    {
+        using var t = new TestWorld(prepareAssets: assets =>
+        {
+            var res = Path.Combine(assets, "Resources");
+            Directory.CreateDirectory(Path.Combine(res, "AlphabetColor"));
+            File.WriteAllText(Path.Combine(res, "WordsList.json"), "{\"words\":[\"cat\", \"dog\"]}");
+            File.WriteAllText(Path.Combine(res, "Broken.json"), "{\"words\":[");
+            var pixels = new byte[2 * 3 * 4];
+            pixels[0] = 255; pixels[3] = 255; // top-left red, the rest clear
+            using var png = File.Create(Path.Combine(res, "AlphabetColor", "A.png"));
+            new StbImageWriteSharp.ImageWriter().WritePng(pixels, 2, 3, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+            File.WriteAllText(Path.Combine(res, "AlphabetColor", "B.png"), "not a png");
+        });
+        var r = t.World.Resources;
+        Assert.Equal(new[] { "cat", "dog" }, r.LoadJson<Words>("WordsList")!.words);
+        var a = r.Load<ImageData>("AlphabetColor/A")!;
+        Assert.Equal((2, 3, "A"), (a.Width, a.Height, a.Name));
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, a.Pixels[..4]);
+        Assert.Empty(t.Errors);
+
+        Assert.Null(r.LoadJson<Words>("Broken"));
+        Assert.Null(r.Load<ImageData>("AlphabetColor/B"));
+        Assert.Contains(t.Errors, e => e.StartsWith("resource \"Broken\": not a valid Words"));
+        Assert.Contains(t.Errors, e => e.StartsWith("resource file B.png cannot be read: not a picture"));
+    }
+
     sealed class Picture(byte[] bytes) { public byte[] Bytes = bytes; }
 
     [Fact]
