@@ -75,6 +75,7 @@ public static class GameHost
             return 1;
         }
 
+        if (options.Headless && script == null) log.Info("headless without a script: running until stopped (Ctrl+C)");
         while (!world.QuitRequested && !backend.CloseRequested) world.RunFrame();
         world.Shutdown();
         return world.ExitCode;
