@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Content;
 using Engine.Diagnostics;
+using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Net;
@@ -51,6 +52,7 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this, Clock);
         Scenes = new SceneManager(this);
+        Graphics = new GraphicsSystem(this);
         Input.Poll(); // screen size is known before the first scene is built
     }
 
@@ -67,6 +69,8 @@ public sealed class World : IDisposable
     public NetworkStatus Network { get; }
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
+    public GraphicsSystem Graphics { get; }
+    public Layers Layers { get; } = new();
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>True while a frame's steps run; structural changes made then wait for its end.</summary>
@@ -111,7 +115,7 @@ public sealed class World : IDisposable
             RunSystems(FrameStage.Animation);              // 6
             RunSystems(FrameStage.Physics);                // 7
             Lifecycle.RunLateUpdate();                     // 8
-            try { Backend.Render(this); }                  // 9
+            try { Backend.Render(this, Graphics.BuildFrame()); } // 9
             catch (Exception e) { ReportException(e, null, "rendering"); }
             RunSystems(FrameStage.AfterRender);
             Routines.ResumeEndOfFrame();

@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Input;
 using Engine.Timing;
 using StbImageWriteSharp;
@@ -30,7 +31,7 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The colour the empty frame is filled with, as RGBA.</summary>
     public uint ClearColor { get; set; } = 0xFFFFFFFF;
 
-    public void Render(World world) { }
+    public void Render(World world, DrawList frame) { }
 
     public void EndFrame() { }
 

@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Input;
 using Engine.Timing;
 
@@ -15,8 +16,8 @@ public interface IBackend : IDisposable
     /// <summary>The user closed the window.</summary>
     bool CloseRequested { get; }
 
-    /// <summary>Draws the frame (the world's render step).</summary>
-    void Render(World world);
+    /// <summary>Draws the frame the world built (the render step); the headless host only keeps it.</summary>
+    void Render(World world, DrawList frame);
 
     /// <summary>After the frame's last step: present it and wait for the next.</summary>
     void EndFrame();

@@ -13,7 +13,7 @@ public sealed class RecordingBackend(List<string> journal) : IBackend
     public IFrameTimer Timer => inner.Timer;
     public IInputDevice Input => inner.Input;
     public bool CloseRequested => false;
-    public void Render(World world) => journal.Add("render");
+    public void Render(World world, Engine.Graphics.DrawList frame) => journal.Add("render");
     public void EndFrame() => journal.Add("present");
     public bool TrySaveScreenshot(string path, out string? error) => inner.TrySaveScreenshot(path, out error);
     public void Dispose() { }

@@ -1,0 +1,182 @@
+namespace Engine.Graphics;
+
+/// <summary>Something a camera draws among the sprites, sorted with them.</summary>
+public interface ISortedDrawable
+{
+    GameObject GameObject { get; }
+    string SortingLayerName { get; }
+    int SortingOrder { get; }
+    bool IsActiveAndEnabled { get; }
+    void Draw(DrawList list, Camera camera);
+}
+
+/// <summary>Drawn over every camera's picture, in order of <see cref="SortingOrder"/> (screen-space overlay canvases).</summary>
+public interface IOverlayDrawable
+{
+    int SortingOrder { get; }
+    bool IsActiveAndEnabled { get; }
+    void Draw(DrawList list);
+}
+
+/// <summary>
+/// Builds each frame's draw list: cameras by depth, each clearing its area and drawing its renderers by sorting layer,
+/// order and distance; then the overlays. Both backends build the same list; only the window plays it.
+/// </summary>
+public sealed class GraphicsSystem
+{
+    struct Entry
+    {
+        public int GroupLayer, GroupOrder, Layer, Order;
+        public long Group, Serial;
+        public float Z;
+        public ISortedDrawable Item;
+    }
+
+    sealed class EntryOrder : IComparer<Entry>
+    {
+        public static readonly EntryOrder Instance = new();
+
+        public int Compare(Entry a, Entry b)
+        {
+            int c = a.GroupLayer.CompareTo(b.GroupLayer);
+            if (c != 0) return c;
+            if ((c = a.GroupOrder.CompareTo(b.GroupOrder)) != 0) return c;
+            if ((c = a.Group.CompareTo(b.Group)) != 0) return c;
+            if ((c = a.Layer.CompareTo(b.Layer)) != 0) return c;
+            if ((c = a.Order.CompareTo(b.Order)) != 0) return c;
+            if ((c = b.Z.CompareTo(a.Z)) != 0) return c; // farther first
+            return a.Serial.CompareTo(b.Serial);
+        }
+    }
+
+    readonly World world;
+    readonly List<Camera> cameras = new();
+    readonly List<ISortedDrawable> drawables = new(1024);
+    readonly List<IOverlayDrawable> overlays = new();
+    readonly Dictionary<ISortedDrawable, long> serials = new(ReferenceEqualityComparer.Instance);
+    Entry[] entries = new Entry[1024];
+    long lastSerial;
+
+    internal GraphicsSystem(World world) => this.world = world;
+
+    public SortingLayers SortingLayers { get; } = new();
+
+    /// <summary>The frame drawn last (or being drawn).</summary>
+    public DrawList Frame { get; } = new();
+
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras)
+                if (c.CompareTag(Camera.MainCameraTag)) return c;
+            return null;
+        }
+    }
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    internal void Register(Camera c)
+    {
+        if (cameras.Contains(c)) return;
+        int i = 0;
+        while (i < cameras.Count && cameras[i].Depth <= c.Depth) i++;
+        cameras.Insert(i, c);
+    }
+
+    internal void Unregister(Camera c) => cameras.Remove(c);
+
+    public void Register(ISortedDrawable d)
+    {
+        if (serials.ContainsKey(d)) return;
+        serials[d] = ++lastSerial;
+        drawables.Add(d);
+    }
+
+    public void Unregister(ISortedDrawable d)
+    {
+        if (serials.Remove(d)) drawables.Remove(d);
+    }
+
+    public void Register(IOverlayDrawable d)
+    {
+        if (!overlays.Contains(d)) overlays.Add(d);
+    }
+
+    public void Unregister(IOverlayDrawable d) => overlays.Remove(d);
+
+    /// <summary>Builds this frame's draw list.</summary>
+    public DrawList BuildFrame()
+    {
+        var list = Frame;
+        list.Reset();
+        // Depth may change after a camera was enabled; keep them in order without allocating.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
+        foreach (var camera in cameras)
+        {
+            if (!camera.IsActiveAndEnabled) continue;
+            if (camera.ClearFlags == CameraClearFlags.SolidColor) list.Clear(camera.BackgroundColor, camera.PixelRect);
+            DrawCamera(list, camera);
+        }
+        SortOverlays();
+        foreach (var o in overlays)
+            if (o.IsActiveAndEnabled) o.Draw(list);
+        return list;
+    }
+
+    void DrawCamera(DrawList list, Camera camera)
+    {
+        int n = 0;
+        if (entries.Length < drawables.Count) entries = new Entry[drawables.Count * 2];
+        foreach (var d in drawables)
+        {
+            if (!d.IsActiveAndEnabled) continue;
+            var go = d.GameObject;
+            if ((camera.CullingMask & (1 << go.Layer)) == 0) continue;
+            ref var e = ref entries[n++];
+            e.Item = d;
+            e.Layer = SortingLayers.ValueOf(d.SortingLayerName);
+            e.Order = d.SortingOrder;
+            e.Z = go.Transform.Position.Z;
+            e.Serial = serials[d];
+            var group = go.GetComponentInParent<SortingGroup>();
+            if (group != null && group.IsActiveAndEnabled)
+            {
+                e.GroupLayer = SortingLayers.ValueOf(group.SortingLayerName);
+                e.GroupOrder = group.SortingOrder;
+                e.Group = group.InstanceId;
+            }
+            else
+            {
+                e.GroupLayer = e.Layer;
+                e.GroupOrder = e.Order;
+                e.Group = 0;
+            }
+        }
+        Array.Sort(entries, 0, n, EntryOrder.Instance);
+        for (int i = 0; i < n; i++)
+        {
+            try { entries[i].Item.Draw(list, camera); }
+            catch (Exception ex) { world.ReportException(ex, entries[i].Item as Behaviour, "drawing"); }
+            entries[i].Item = null!;
+        }
+    }
+
+    void SortOverlays()
+    {
+        for (int i = 1; i < overlays.Count; i++)
+        {
+            var o = overlays[i];
+            int j = i - 1;
+            while (j >= 0 && overlays[j].SortingOrder > o.SortingOrder) { overlays[j + 1] = overlays[j]; j--; }
+            overlays[j + 1] = o;
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Engine.Content;
+
+namespace Engine.Graphics;
+
+public enum FilterMode { Point, Bilinear }
+
+/// <summary>
+/// A picture the backends can draw. It keeps its pixels on the CPU (the headless host draws and reads from them)
+/// and a version that tells a GPU backend when to upload them again.
+/// </summary>
+public sealed class Texture
+{
+    static int lastId;
+
+    public Texture(ImageData image, FilterMode filter = FilterMode.Bilinear)
+    {
+        Image = image;
+        Filter = filter;
+        Id = Interlocked.Increment(ref lastId);
+    }
+
+    public Texture(string name, int width, int height, Color fill)
+        : this(Filled(name, width, height, fill)) { }
+
+    public int Id { get; }
+    public ImageData Image { get; private set; }
+    public string Name => Image.Name;
+    public int Width => Image.Width;
+    public int Height => Image.Height;
+    public FilterMode Filter { get; set; }
+
+    /// <summary>Increases whenever the pixels change.</summary>
+    public int Version { get; private set; }
+
+    public void Replace(ImageData image)
+    {
+        Image = image;
+        Version++;
+    }
+
+    /// <summary>Call after writing into <see cref="ImageData.Pixels"/> directly.</summary>
+    public void MarkChanged() => Version++;
+
+    static ImageData Filled(string name, int w, int h, Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a;
+        }
+        return new ImageData(name, w, h, px);
+    }
+
+    /// <summary>A 1x1 white texture, the base of plain-colour drawing.</summary>
+    public static Texture White { get; } = new("white", 1, 1, Color.White);
+
+    /// <summary>A magenta and white checker that stands in, visibly, for a picture that could not be loaded.</summary>
+    public static Texture Missing { get; } = MakeMissing();
+
+    static Texture MakeMissing()
+    {
+        const int n = 16;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            bool on = ((x / 4) + (y / 4)) % 2 == 0;
+            int i = (y * n + x) * 4;
+            px[i] = 255; px[i + 1] = on ? (byte)0 : (byte)255; px[i + 2] = on ? (byte)255 : (byte)255; px[i + 3] = 255;
+        }
+        return new Texture(new ImageData("missing", n, n, px), FilterMode.Point);
+    }
+}
