@@ -112,7 +112,7 @@ public sealed class RaylibWindow : IBackend
     public int ScreenHeight => gameHeight;
 
     /// <summary>Draws the frame into the game-sized texture; <see cref="EndFrame"/> shows it.</summary>
-    public void Render(World world)
+    public void Render(World world, Engine.Graphics.DrawList frameList)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (disposed) return;
