@@ -10,6 +10,7 @@ using Engine.Scenes;
 using Engine.Storage;
 using Engine.Threading;
 using Engine.Timing;
+using Engine.UI;
 
 namespace Engine;
 
@@ -20,6 +21,8 @@ public enum FrameStage
     BeforeInput,
     Animation,
     Physics,
+    /// <summary>After late update, before the frame is built: user-interface layout.</summary>
+    BeforeRender,
     /// <summary>After the backend drew the frame: after-render calls of cameras.</summary>
     AfterRender,
 }
@@ -33,7 +36,7 @@ public interface IFrameSystem
 /// <summary>Everything one running game owns: objects, scenes, time, input, routines, storage and the log.</summary>
 public sealed class World : IDisposable
 {
-    readonly List<IFrameSystem>[] systems = [new(), new(), new(), new()];
+    readonly List<IFrameSystem>[] systems = [new(), new(), new(), new(), new()];
 
     public World(EngineLog log, DataPaths paths, IBackend? backend = null, int? seed = null)
     {
@@ -53,6 +56,7 @@ public sealed class World : IDisposable
         Routines = new RoutineScheduler(this, Clock);
         Scenes = new SceneManager(this);
         Graphics = new GraphicsSystem(this);
+        UI = new UISystem(this);
         Input.Poll(); // screen size is known before the first scene is built
     }
 
@@ -70,6 +74,7 @@ public sealed class World : IDisposable
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public GraphicsSystem Graphics { get; }
+    public UISystem UI { get; }
     public Layers Layers { get; } = new();
     internal Lifecycle Lifecycle { get; }
 
@@ -96,7 +101,7 @@ public sealed class World : IDisposable
     /// One frame, in the order everything else relies on:
     /// 1 input is polled; 2 pointer events are dispatched; 3 new behaviours get their first-frame call;
     /// 4 update; 5 routines resume and delayed calls fire; 6 tweens and animators; 7 physics triggers;
-    /// 8 late update; 9 rendering, then routines waiting for the end of the frame;
+    /// 8 late update, then user-interface layout; 9 rendering, then routines waiting for the end of the frame;
     /// 10 destruction, finished scene loads with their notification, and the main-thread queue.
     /// </summary>
     public void RunFrame()
@@ -115,6 +120,7 @@ public sealed class World : IDisposable
             RunSystems(FrameStage.Animation);              // 6
             RunSystems(FrameStage.Physics);                // 7
             Lifecycle.RunLateUpdate();                     // 8
+            RunSystems(FrameStage.BeforeRender);
             try { Backend.Render(this, Graphics.BuildFrame()); } // 9
             catch (Exception e) { ReportException(e, null, "rendering"); }
             RunSystems(FrameStage.AfterRender);

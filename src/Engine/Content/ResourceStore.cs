@@ -15,6 +15,7 @@ public sealed class ResourceStore
     readonly Dictionary<string, object> registered = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<string, Func<string, object?>> loaders = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<string, object?> loadedFiles = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Graphics.Sprite> sprites = new(StringComparer.OrdinalIgnoreCase);
     Dictionary<string, List<string>>? files;
 
     public ResourceStore(string? resourcesFolder, EngineLog log)
@@ -63,6 +64,26 @@ public sealed class ResourceStore
         if (Json.TryFromJson<T>(text.Text, out var value, out var error)) return value;
         log.Error($"resource \"{path}\": {error}");
         return null;
+    }
+
+    /// <summary>
+    /// The picture at <paramref name="path"/> as a sprite (pivot in the centre, 100 pixels per unit) unless a sprite
+    /// was registered there; a missing picture gives a visible checkered placeholder and one error line.
+    /// </summary>
+    public Graphics.Sprite LoadSprite(string path)
+    {
+        var key = Normalize(path);
+        if (sprites.TryGetValue(key, out var cached)) return cached;
+        Graphics.Sprite? sprite = TryLoad<Graphics.Sprite>(path);
+        if (sprite == null && TryLoad<Graphics.Texture>(path) is { } texture) sprite = Graphics.Sprite.Create(texture, Path.GetFileName(key));
+        if (sprite == null && TryLoad<ImageData>(path) is { } image) sprite = Graphics.Sprite.Create(new Graphics.Texture(image), Path.GetFileName(key));
+        if (sprite == null)
+        {
+            log.Error($"picture \"{path}\" not found; showing a placeholder");
+            return new Graphics.Sprite("missing:" + key, Graphics.Texture.Missing);
+        }
+        sprites[key] = sprite;
+        return sprite;
     }
 
     /// <summary>Like <see cref="Load{T}"/> but silent when the resource is missing.</summary>
