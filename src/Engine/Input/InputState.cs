@@ -75,6 +75,15 @@ public sealed class InputState
     /// <summary>Only the first touch counts while off, as the game wants.</summary>
     public bool MultiTouchEnabled { get; set; }
 
+    /// <summary>Never let the screen dim while playing.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>Leave dimming to the system's setting.</summary>
+    public const int SystemSetting = -2;
+
+    /// <summary>Seconds without input before the screen may dim, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>. A desktop window keeps it only for the game to read.</summary>
+    public int SleepTimeout { get; set; } = SystemSetting;
+
     /// <summary>Adds an event to the next frame's input, after the device's own.</summary>
     public void Inject(PointerInput input)
     {
