@@ -40,7 +40,7 @@ public static class DebugPalette
     }
 }
 
-/// <summary>Draws every active hit area as a labelled rounded box, until real drawing exists.</summary>
+/// <summary>Draws every active hit area as a labelled rounded box over the frame, and the scene's name when there are any.</summary>
 sealed class DebugView(int gameHeight)
 {
     public const int LabelSize = 20;
@@ -50,13 +50,16 @@ sealed class DebugView(int gameHeight)
 
     readonly TextCache labels = new(LabelSize);
     readonly TextCache sceneNames = new(SceneNameSize);
+    int drawn;
 
     public void Draw(World world)
     {
+        drawn = 0;
         // Same order as World.AllObjects, walked by index so a frame allocates nothing.
         DrawScene(world.Scenes.ActiveScene);
         DrawScene(world.Scenes.KeptScene);
-        sceneNames.Get(world.Scenes.ActiveScene.Name).Draw(8, 8, DebugPalette.SceneName);
+        // A scene that draws for real and has no hit areas gets no debug label on its picture.
+        if (drawn > 0) sceneNames.Get(world.Scenes.ActiveScene.Name).Draw(8, 8, DebugPalette.SceneName);
     }
 
     void DrawScene(Scene scene)
@@ -78,6 +81,7 @@ sealed class DebugView(int gameHeight)
     void DrawArea(string name, Rect r)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
+        drawn++;
         // The engine's y grows upwards from the bottom edge; raylib's grows downwards from the top.
         var box = new Rectangle(r.X, gameHeight - r.YMax, r.Width, r.Height);
         float roundness = Math.Min(1f, 2 * CornerRadius / Math.Min(r.Width, r.Height));

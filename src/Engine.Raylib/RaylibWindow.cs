@@ -25,10 +25,15 @@ public sealed class RaylibWindow : IBackend
     readonly int gameHeight;
     readonly RaylibInput input;
     readonly DebugView debugView;
+    readonly RaylibTextureCache textures;
+    readonly RaylibDrawListPlayer player;
     RenderTexture2D frame;
     bool disposed;
 
-    public RaylibWindow(LaunchOptions options, EngineLog log, bool hidden = false)
+    /// <param name="frameCap">
+    /// False turns off vsync and the 60 frames a second limit, so a benchmark sees the frame's real cost.
+    /// </param>
+    public RaylibWindow(LaunchOptions options, EngineLog log, bool hidden = false, bool frameCap = true)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
@@ -48,7 +53,8 @@ public sealed class RaylibWindow : IBackend
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            if (frameCap) flags |= ConfigFlags.VSyncHint;
             if (hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
 
@@ -60,7 +66,8 @@ public sealed class RaylibWindow : IBackend
             (width, height) = FitToMonitor(width, height, gameWidth, gameHeight);
             Raylib.SetWindowMinSize(160, 100);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit
-            Raylib.SetTargetFPS(60); // where vsync is missing (virtual displays) the loop must not spin a core
+            if (frameCap) Raylib.SetTargetFPS(60); // where vsync is missing (virtual displays) the loop must not spin a core
+            SetIcon(log);
 
             frame = Raylib.LoadRenderTexture(gameWidth, gameHeight);
             if (!Raylib.IsRenderTextureValid(frame))
@@ -83,6 +90,15 @@ public sealed class RaylibWindow : IBackend
 
         input = new RaylibInput(gameWidth, gameHeight, options.SafeArea ?? new Rect(0, 0, gameWidth, gameHeight));
         debugView = new DebugView(gameHeight);
+        textures = new RaylibTextureCache(log);
+        player = new RaylibDrawListPlayer(textures, gameHeight);
+    }
+
+    static void SetIcon(EngineLog log)
+    {
+        var icon = WindowIcon.Load(AppContext.BaseDirectory, out var problem);
+        if (problem != null) log.Error($"window icon: {problem}; using the drawn face instead");
+        WindowIcon.Apply(icon);
     }
 
     static (int Width, int Height) FitToMonitor(int width, int height, int gameWidth, int gameHeight)
@@ -111,19 +127,36 @@ public sealed class RaylibWindow : IBackend
 
     public int ScreenHeight => gameHeight;
 
-    /// <summary>Draws the frame into the game-sized texture; <see cref="EndFrame"/> shows it.</summary>
+    /// <summary>GPU copies of the engine's textures, for tests to watch.</summary>
+    internal RaylibTextureCache Textures => textures;
+
+    /// <summary>
+    /// Plays the frame's draw list into the game-sized texture, then the hit areas over it; <see cref="EndFrame"/>
+    /// shows it.
+    /// </summary>
     public void Render(World world, Engine.Graphics.DrawList frameList)
     {
         ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(frameList);
         if (disposed) return;
         Raylib.BeginTextureMode(frame);
         Raylib.ClearBackground(DebugPalette.Background);
+        // Mirrored sprites wind the other way round; a flat picture has no back faces to skip.
+        Rlgl.DisableBackfaceCulling();
         // Colour blends as usual; alpha adds up, so the frame stays opaque under translucent drawing.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        debugView.Draw(world);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        try
+        {
+            player.Play(frameList);
+            debugView.Draw(world);
+        }
+        finally
+        {
+            Raylib.EndBlendMode(); // draws what is batched, still without culling
+            Raylib.EndTextureMode();
+            Rlgl.EnableBackfaceCulling();
+        }
     }
 
     /// <summary>
@@ -209,6 +242,7 @@ public sealed class RaylibWindow : IBackend
     {
         if (disposed) return;
         disposed = true;
+        textures.Dispose();
         Raylib.UnloadRenderTexture(frame);
         Raylib.CloseWindow();
         Volatile.Write(ref windowOpen, 0);

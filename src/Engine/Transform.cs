@@ -56,7 +56,22 @@ public sealed class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>
+    /// The inverse of <see cref="LocalToWorldMatrix"/>. A chain flattened by a zero scale (a 2D object scaled to 0 in z)
+    /// has no inverse; it is inverted as if those scales were 1, so x and y still map back exactly.
+    /// </summary>
+    public Matrix4x4 WorldToLocalMatrix =>
+        Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv
+        : Matrix4x4.Invert(SafeLocalToWorld(), out inv) ? inv
+        : Matrix4x4.Identity;
+
+    Matrix4x4 SafeLocalToWorld()
+    {
+        static float One(float v) => v == 0 ? 1 : v;
+        var s = new Vector3(One(localScale.X), One(localScale.Y), One(localScale.Z));
+        var local = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        return parent == null ? local : local * parent.SafeLocalToWorld();
+    }
 
     public Vector3 Position
     {

@@ -47,6 +47,8 @@ public sealed class World : IDisposable
         Random = new GameRandom(seed);
         Settings = new SettingsStore(paths.SettingsFile, log);
         Resources = new ResourceStore(paths.ResourcesPath, log);
+        Resources.AddLoader(".ttf", Fonts.Font.FromFile);
+        Resources.AddLoader(".otf", Fonts.Font.FromFile);
         Input = new InputState(Backend.Input);
         Pointer = new PointerDispatcher(this);
         Pointer.AddRaycaster(new HitAreaRaycaster());
@@ -75,6 +77,7 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public GraphicsSystem Graphics { get; }
     public UISystem UI { get; }
+    public Animation.TweenRunner Tweens => Animation.TweenRunner.Of(this);
     public Layers Layers { get; } = new();
     internal Lifecycle Lifecycle { get; }
 

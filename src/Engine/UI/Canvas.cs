@@ -75,20 +75,31 @@ public sealed class Canvas : Behaviour, IOverlayDrawable, ISortedDrawable
         World.Graphics.Unregister((ISortedDrawable)this);
     }
 
+    /// <summary>A root canvas's own rectangle: the screen in canvas units, or its set size in world space.</summary>
+    internal Rect ComputeRootRect()
+    {
+        var rt = GameObject.GetComponent<RectTransform>();
+        if (renderMode == RenderMode.WorldSpace)
+        {
+            var size = rt?.SizeDelta ?? Vector2.Zero;
+            var pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
+            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        }
+        float w = World.Input.ScreenWidth, h = World.Input.ScreenHeight;
+        if (GameObject.GetComponent<CanvasScaler>() is { } scaler) ScaleFactor = scaler.ComputeScale(w, h);
+        float s = ScaleFactor > 0 ? ScaleFactor : 1f;
+        return new Rect(-w / s / 2, -h / s / 2, w / s, h / s);
+    }
+
     /// <summary>Places a root canvas over the screen (or in front of its camera) for its scale factor.</summary>
     internal void PlaceRoot()
     {
         if (!IsRootCanvas) return;
         var rt = RectTransform;
+        rt.RootRect = ComputeRootRect();
+        if (renderMode == RenderMode.WorldSpace) return;
         float w = World.Input.ScreenWidth, h = World.Input.ScreenHeight;
         float s = ScaleFactor > 0 ? ScaleFactor : 1f;
-        if (renderMode == RenderMode.WorldSpace)
-        {
-            var size = rt.SizeDelta;
-            rt.RootRect = new Rect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
-            return;
-        }
-        rt.RootRect = new Rect(-w / s / 2, -h / s / 2, w / s, h / s);
         var t = Transform;
         if (renderMode == RenderMode.ScreenSpaceCamera && DrawingCamera is { } cam)
         {

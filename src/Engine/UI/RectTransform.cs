@@ -86,7 +86,7 @@ public sealed class RectTransform : Component, IScreenBounds
     {
         get
         {
-            if (IsRoot && GameObject.GetComponent<Canvas>() is { } c && c.IsRootCanvas) return RootRect;
+            if (IsRoot && GameObject.GetComponent<Canvas>() is { } c && c.IsRootCanvas) return c.ComputeRootRect();
             var size = Size(ParentRect.Size);
             return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         }

@@ -7,7 +7,9 @@ public static class BuildList
 {
     public static void Register(World world)
     {
+        Library.Extensions.Foundation.Use(world);
         world.Scenes.Register(new SandboxScene());
         world.Scenes.Register(new SandboxNextScene());
+        world.Scenes.Register(new GalleryScene());
     }
 }
