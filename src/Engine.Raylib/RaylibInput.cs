@@ -34,7 +34,25 @@ sealed class RaylibInput(int gameWidth, int gameHeight, Rect safeArea) : IInputD
 
         // The back side button reaches raylib as its fourth button ("Side"): GLFW maps X11/Win32/Cocoa's back there.
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) f.BackPresses++;
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) f.BackPresses++;
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) { f.BackPresses++; f.BackspacePresses++; }
         if (Raylib.IsMouseButtonPressed(MouseButton.Side)) f.BackPresses++;
+        ReadTyping(f);
+    }
+
+    static readonly (KeyboardKey key, TextEditKey edit)[] EditKeys =
+    [
+        (KeyboardKey.Backspace, TextEditKey.Backspace), (KeyboardKey.Delete, TextEditKey.Delete),
+        (KeyboardKey.Left, TextEditKey.Left), (KeyboardKey.Right, TextEditKey.Right),
+        (KeyboardKey.Home, TextEditKey.Home), (KeyboardKey.End, TextEditKey.End),
+        (KeyboardKey.Enter, TextEditKey.Enter), (KeyboardKey.KpEnter, TextEditKey.Enter),
+    ];
+
+    // Characters come from raylib's queue (layout and dead keys applied); edit keys with the system's key repeat.
+    static void ReadTyping(InputFrame f)
+    {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32) f.TextEvents.Add(new TextInputEvent(c));
+        foreach (var (key, edit) in EditKeys)
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) f.TextEvents.Add(new TextInputEvent(0, edit));
     }
 }

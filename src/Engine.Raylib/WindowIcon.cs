@@ -83,7 +83,7 @@ public static class WindowIcon
         if (Vector2.Distance(mirrored, new(0.25f, 0.1f)) < 0.065f) c = Over(Cheek, c);
         if (InEllipse(mirrored - new Vector2(0.15f, -0.09f), 0.055f, 0.08f))
             c = Vector2.Distance(mirrored, new(0.165f, -0.115f)) < 0.02f ? Shine : Ink;
-        // The smile: a band of a circle below the eyes, its lower part only.
+        // The smile: the lower arc of a ring below the eyes.
         float smile = Vector2.Distance(p, new(0, -0.02f));
         if (p.Y > 0.08f && smile > 0.2f && smile < 0.25f) c = Ink;
         return c;

@@ -116,6 +116,7 @@ public sealed class World : IDisposable
         {
             RunSystems(FrameStage.BeforeInput);
             Input.Poll();                                  // 1
+            UI.LayoutAll(); // so taps hit user interface built since the last frame where it is drawn
             Pointer.Dispatch(Input.Events);                // 2
             Lifecycle.RunStart();                          // 3
             Lifecycle.RunUpdate();                         // 4

@@ -16,6 +16,13 @@ public sealed class InputFrame
     public Vector2? HoverPosition;
 
     public int BackPresses;
+
+    /// <summary>Of <see cref="BackPresses"/>, those made with Backspace, which a focused text field takes instead.</summary>
+    public int BackspacePresses;
+
+    /// <summary>Characters typed and edit keys pressed since the last poll, key repeat applied.</summary>
+    public readonly List<TextInputEvent> TextEvents = new(8);
+
     public int ScreenWidth;
     public int ScreenHeight;
 
@@ -27,6 +34,8 @@ public sealed class InputFrame
         Events.Clear();
         HoverPosition = null;
         BackPresses = 0;
+        BackspacePresses = 0;
+        TextEvents.Clear();
     }
 }
 
@@ -46,6 +55,7 @@ public sealed class InputState
     readonly InputFrame frame = new();
     readonly List<PointerInput> injected = new(8);
     readonly object injectGate = new();
+    readonly TextInputState text = new();
     int injectedBack;
 
     internal InputState(IInputDevice device) => this.device = device;
@@ -71,6 +81,9 @@ public sealed class InputState
     public int ScreenHeight => frame.ScreenHeight;
 
     public Rect SafeArea => frame.SafeArea;
+
+    /// <summary>This frame's typing, for text fields.</summary>
+    public ITextInputSource Text => text;
 
     /// <summary>Only the first touch counts while off, as the game wants.</summary>
     public bool MultiTouchEnabled { get; set; }
@@ -114,7 +127,9 @@ public sealed class InputState
             else if (e.Kind == PointerEventKind.Up) { PointerUp = true; PointerHeld = false; }
         }
         if (frame.Events.Count == 0 && frame.HoverPosition is { } hover) PointerPosition = hover;
-        BackPressed = frame.BackPresses > 0;
+        text.Set(frame.TextEvents);
+        // While a field has the focus, Backspace edits it and is no back press.
+        BackPressed = frame.BackPresses - (text.Capturing ? frame.BackspacePresses : 0) > 0;
     }
 }
 
@@ -130,5 +145,21 @@ public sealed class SimulatedInputDevice(int screenWidth, int screenHeight, Rect
         frame.ScreenWidth = ScreenWidth;
         frame.ScreenHeight = ScreenHeight;
         frame.SafeArea = SafeArea ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
+    }
+}
+
+/// <summary>The frame's typing as text fields read it.</summary>
+sealed class TextInputState : ITextInputSource
+{
+    readonly List<TextInputEvent> events = new(8);
+
+    public IReadOnlyList<TextInputEvent> Events => events;
+
+    public bool Capturing { get; set; }
+
+    internal void Set(List<TextInputEvent> typed)
+    {
+        events.Clear();
+        events.AddRange(typed);
     }
 }

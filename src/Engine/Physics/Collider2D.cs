@@ -3,12 +3,12 @@ using Engine.Input;
 
 namespace Engine.Physics;
 
-/// <summary>
-/// A 2D shape on its object, for point queries, ray casts, pointer hits and trigger events. The shape follows the
-/// object's world matrix in the xy plane (position, z rotation, scale), as its sprite is drawn.
-/// A degenerate collider (no area: zero size, radius or scale, fewer than 3 points, or non-finite values) overlaps
-/// nothing, not even its own position, and is never hit.
-/// </summary>
+/// <summary>A 2D shape on its object, for point queries, ray casts, pointer hits and trigger events.</summary>
+/// <remarks>
+/// The shape follows the object's world matrix in the xy plane (position, z rotation, scale), as its sprite is drawn,
+/// and is brought up to date whenever it is asked. A degenerate collider (no area: zero size, radius or scale, fewer
+/// than 3 points, or non-finite values) overlaps nothing, not even its own position, and is never hit.
+/// </remarks>
 public abstract class Collider2D : Behaviour, IScreenBounds
 {
     Vector2 offset;
@@ -255,10 +255,7 @@ public sealed class CircleCollider2D : Collider2D
     }
 }
 
-/// <summary>
-/// A simple polygon (concave allowed, either winding) through <see cref="Points"/> in local space; one path.
-/// The default is the unit square.
-/// </summary>
+/// <summary>A simple polygon, concave allowed, through <see cref="Points"/> in local space; the unit square by default.</summary>
 public sealed class PolygonCollider2D : Collider2D
 {
     Vector2[] points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];

@@ -3,11 +3,12 @@ using Engine.Input;
 
 namespace Engine.Physics;
 
-/// <summary>
-/// Finds the object of the topmost collider (triggers included) under a screen point, seen through the main camera.
+/// <summary>Finds the object of the topmost collider, triggers included, under a screen point through the main camera.</summary>
+/// <remarks>
 /// Topmost is the one whose renderer, on its object or a parent, draws last: by sorting group, sorting layer, sorting
-/// order, then nearer z; among equals, the collider enabled last. Runs after the user interface, before hit areas.
-/// </summary>
+/// order, then nearer z; among equals, the collider enabled last. A collider without a renderer ranks as a default
+/// sprite on its own object. Runs after the user interface, before hit areas.
+/// </remarks>
 public sealed class Physics2DRaycaster : IPointerRaycaster
 {
     readonly PhysicsWorld physics;

@@ -1,15 +1,19 @@
 using System.Numerics;
-using System.Runtime.Intrinsics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine.Graphics;
 
 namespace Engine.Physics;
 
-/// <summary>
-/// The 2D physics of one world: the enabled colliders, point and ray queries, and trigger enter and exit events at
-/// the physics step of each frame. Made on first use through <see cref="Of"/>; main thread only.
-/// </summary>
+/// <summary>The 2D physics of one world: its enabled colliders, point and ray queries, and trigger events.</summary>
+/// <remarks>
+/// Made on first use through <see cref="Of"/>; main thread only. At the physics step of each frame, every pair of
+/// colliders on different objects, at least one a trigger, whose shapes began to overlap is told
+/// <see cref="ITriggerEnter2DHandler.OnTriggerEnter2D"/>, and every pair that stopped (or lost a collider)
+/// <see cref="ITriggerExit2DHandler.OnTriggerExit2D"/>: on both objects, each about the other, exits first.
+/// Only enabled handlers on active objects hear.
+/// </remarks>
 public sealed class PhysicsWorld : IFrameSystem
 {
     static readonly ConditionalWeakTable<World, PhysicsWorld> All = new();
@@ -50,8 +54,6 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>How many colliders are enabled on active objects.</summary>
     public int ColliderCount => colliders.Count;
 
-    internal World World => world;
-
     readonly record struct Pair(Collider2D A, Collider2D B, long Key);
 
     internal void Register(Collider2D c)
@@ -84,7 +86,7 @@ public sealed class PhysicsWorld : IFrameSystem
 
     static int LayerBit(int layer) => (uint)layer < 32 ? 1 << layer : 0;
 
-    bool InMask(Collider2D c, int mask) => (mask & LayerBit(c.GameObject.Layer)) != 0;
+    static bool InMask(Collider2D c, int mask) => (mask & LayerBit(c.GameObject.Layer)) != 0;
 
     /// <summary>The topmost collider that contains the point (see <see cref="Physics2DRaycaster"/> for the order), or null.</summary>
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = Layers.AllMask)

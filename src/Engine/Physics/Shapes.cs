@@ -2,11 +2,11 @@ using System.Numerics;
 
 namespace Engine.Physics;
 
-/// <summary>
-/// Exact 2D geometry on world-space shapes: polygons (simple, concave allowed, either winding) given by their corners,
-/// and circles. Shapes that touch within <see cref="ContactTolerance"/> count as overlapping. Nothing here divides by
-/// zero: empty or zero-length input gives "no overlap" or "no hit", never NaN.
-/// </summary>
+/// <summary>Exact 2D overlap and ray tests on world-space polygons and circles.</summary>
+/// <remarks>
+/// Polygons are simple (concave allowed, either winding), given by their corners. Shapes that come within
+/// <see cref="ContactTolerance"/> count as touching. Empty or zero-length input gives "no overlap" or "no hit", never NaN.
+/// </remarks>
 public static class Shapes
 {
     /// <summary>How close, in world units, two boundaries must come to count as touching; absorbs float rounding.</summary>

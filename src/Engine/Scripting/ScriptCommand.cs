@@ -147,8 +147,15 @@ public static class ScriptParser
         var words = new List<string>();
         var current = new System.Text.StringBuilder();
         bool quoted = false, any = false;
-        foreach (var ch in line)
+        for (int i = 0; i < line.Length; i++)
         {
+            var ch = line[i];
+            // Inside quotes, \" is a quote and \\ a backslash.
+            if (quoted && ch == '\\' && i + 1 < line.Length && line[i + 1] is '"' or '\\')
+            {
+                current.Append(line[++i]);
+                continue;
+            }
             if (ch == '"') { quoted = !quoted; any = true; continue; }
             if (char.IsWhiteSpace(ch) && !quoted)
             {

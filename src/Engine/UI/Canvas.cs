@@ -29,7 +29,7 @@ public sealed class Canvas : Behaviour, IOverlayDrawable, ISortedDrawable
     /// <summary>A nested canvas that sorts on its own instead of with its parent canvas.</summary>
     public bool OverrideSorting { get; set; }
 
-    /// <summary>Canvas units per screen pixel's inverse: 2 draws everything twice as large. Set by a canvas scaler.</summary>
+    /// <summary>Screen pixels per canvas unit: 2 draws everything twice as large. Set by a canvas scaler.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
     public RectTransform RectTransform => GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
@@ -75,7 +75,7 @@ public sealed class Canvas : Behaviour, IOverlayDrawable, ISortedDrawable
         World.Graphics.Unregister((ISortedDrawable)this);
     }
 
-    /// <summary>A root canvas's own rectangle: the screen in canvas units, or its set size in world space.</summary>
+    /// <summary>A root canvas's own rectangle: the screen in canvas units around its centre (a screen canvas's pivot is always its centre), or its set size in world space.</summary>
     internal Rect ComputeRootRect()
     {
         var rt = GameObject.GetComponent<RectTransform>();

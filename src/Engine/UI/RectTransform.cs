@@ -15,15 +15,15 @@ public sealed class RectTransform : Component, IScreenBounds
     Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
     Vector2 anchoredPosition, sizeDelta = new(100, 100);
 
-    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Apply(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Apply(); } }
-    public Vector2 Pivot { get => pivot; set { pivot = value; Apply(); } }
+    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; ApplyTree(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; ApplyTree(); } }
+    public Vector2 Pivot { get => pivot; set { pivot = value; ApplyTree(); } }
 
     /// <summary>The pivot's position relative to the anchors' reference point.</summary>
-    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; Apply(); } }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; ApplyTree(); } }
 
     /// <summary>The size beyond the distance between the anchors.</summary>
-    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Apply(); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; ApplyTree(); } }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -34,7 +34,7 @@ public sealed class RectTransform : Component, IScreenBounds
             var d = value - OffsetMin;
             sizeDelta -= d;
             anchoredPosition += d * (Vector2.One - pivot);
-            Apply();
+            ApplyTree();
         }
     }
 
@@ -47,7 +47,7 @@ public sealed class RectTransform : Component, IScreenBounds
             var d = value - OffsetMax;
             sizeDelta += d;
             anchoredPosition += d * pivot;
-            Apply();
+            ApplyTree();
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class RectTransform : Component, IScreenBounds
         this.pivot = pivot;
         this.anchoredPosition = anchoredPosition;
         this.sizeDelta = sizeDelta;
-        Apply();
+        ApplyTree();
     }
 
     /// <summary>Stretches over the whole parent, with margins (left, bottom, right, top).</summary>
@@ -70,7 +70,7 @@ public sealed class RectTransform : Component, IScreenBounds
         pivot = new Vector2(0.5f, 0.5f);
         sizeDelta = new Vector2(-(left + right), -(bottom + top));
         anchoredPosition = new Vector2((left - right) / 2, (bottom - top) / 2);
-        Apply();
+        ApplyTree();
     }
 
     /// <summary>The parent's rectangle in the parent's local space (a canvas root's is set by its canvas).</summary>
@@ -100,7 +100,16 @@ public sealed class RectTransform : Component, IScreenBounds
         var parentSize = ParentRect.Size;
         if (axis == Axis.Horizontal) sizeDelta.X = size - parentSize.X * (anchorMax.X - anchorMin.X);
         else sizeDelta.Y = size - parentSize.Y * (anchorMax.Y - anchorMin.Y);
+        ApplyTree();
+    }
+
+    // A change moves the children too, so positions read right after it are already right.
+    void ApplyTree()
+    {
         Apply();
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            t.GetChild(i).GameObject.GetComponent<RectTransform>()?.ApplyTree();
     }
 
     /// <summary>Places the transform from the anchors; the layout pass calls it top-down every frame.</summary>

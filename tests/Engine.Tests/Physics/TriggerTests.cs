@@ -102,6 +102,54 @@ public class TriggerTests
     }
 
     [Fact]
+    public void The_step_finds_exactly_the_overlapping_pairs_of_a_crowded_moving_scene()
+    {
+        // Crowded along x, so the sweep has many candidates per collider; checked against every pair by hand.
+        using var t = new TestWorld();
+        var w = t.World;
+        var random = new Random(7);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        var all = new List<Collider2D>();
+        for (int i = 0; i < 80; i++)
+        {
+            var c = (i % 3) switch
+            {
+                0 => (Collider2D)Box(w, 0, 0, R(0.2f, 1.2f), R(0.2f, 1.2f), angle: R(0, 90), trigger: i % 5 < 2, name: $"c{i}"),
+                1 => Circle(w, 0, 0, R(0.1f, 0.6f), trigger: i % 5 < 2, name: $"c{i}"),
+                _ => Polygon(w, L, 0, 0, angle: R(0, 360), scale: new(R(0.2f, 0.6f), R(0.2f, 0.6f)), trigger: i % 5 < 2, name: $"c{i}"),
+            };
+            all.Add(c);
+        }
+        var journal = Log(all.ToArray());
+        var current = new HashSet<string>();
+        for (int round = 0; round < 6; round++)
+        {
+            foreach (var c in all)
+                if (round == 0 || random.Next(2) == 0) MoveTo(c, R(0, 6), R(0, 2));
+            journal.Clear();
+            t.Frames(1);
+            foreach (var line in journal)
+            {
+                var words = line.Split(' ');
+                if (string.CompareOrdinal(words[0], words[2]) > 0) continue; // each pair once
+                var pair = words[0] + " " + words[2];
+                if (words[1] == "enter") Assert.True(current.Add(pair), $"entered twice: {pair}");
+                else Assert.True(current.Remove(pair), $"left without entering: {pair}");
+            }
+            var expected = new HashSet<string>();
+            for (int i = 0; i < all.Count; i++)
+                for (int j = i + 1; j < all.Count; j++)
+                    if ((all[i].IsTrigger || all[j].IsTrigger) && all[i].IsTouching(all[j]))
+                    {
+                        string a = all[i].Name, b = all[j].Name;
+                        expected.Add(string.CompareOrdinal(a, b) < 0 ? $"{a} {b}" : $"{b} {a}");
+                    }
+            Assert.True(expected.Count > 10, $"round {round}: only {expected.Count} pairs, the scene is too sparse to test");
+            Assert.Equal(expected.Order(), current.Order());
+        }
+    }
+
+    [Fact]
     public void Disabling_or_destroying_ends_a_pair_and_enabling_begins_it_again()
     {
         using var t = new TestWorld();
@@ -138,6 +186,32 @@ public class TriggerTests
         t.World.Destroy(shadow.GameObject);
         t.Frames(3);
         Assert.Equal(new[] { "letter exit shadow" }, journal);
+    }
+
+    [Fact]
+    public void Changing_the_trigger_flag_or_the_shape_alone_begins_and_ends_pairs()
+    {
+        using var t = new TestWorld();
+        var letter = Box(t.World, 0, 0, name: "letter");
+        var shadow = Circle(t.World, 0.9f, 0, name: "shadow");
+        var journal = Log(letter, shadow);
+        t.Frames(2);
+        Assert.Empty(journal); // two solids
+
+        letter.IsTrigger = true; // nothing moved, yet the pair now counts
+        t.Frames(2);
+        letter.Size = new Vector2(0.5f, 1); // shrinks out of reach in place
+        t.Frames(2);
+        letter.Size = Vector2.One;
+        t.Frames(1);
+        letter.IsTrigger = false;
+        t.Frames(1);
+
+        Assert.Equal(new[]
+        {
+            "letter enter shadow", "shadow enter letter", "letter exit shadow", "shadow exit letter",
+            "letter enter shadow", "shadow enter letter", "letter exit shadow", "shadow exit letter",
+        }, journal);
     }
 
     [Fact]

@@ -21,12 +21,13 @@ public class ScriptParserTests
             back
             network off
             expect-log "Times: 2" within 3
+            expect-log "link \"more\" at C:\\" 
             expect-log Star dropped on Basket
             expect-scene Scene0_HomeScreen
             screenshot out/home.png
             """, "test");
 
-        Assert.Equal(15, script.Count);
+        Assert.Equal(16, script.Count);
         Assert.Equal((ScriptVerb.Wait, 1.5f, 2), (script[0].Verb, script[0].Seconds, script[0].Line));
         Assert.Equal(3, script[1].Count);
         Assert.Equal((10f, 20f), (script[2].X, script[2].Y));
@@ -35,8 +36,9 @@ public class ScriptParserTests
         Assert.Equal(ScriptParser.DefaultDragSeconds, script[8].Seconds);
         Assert.False(script[10].Flag);
         Assert.Equal(("Times: 2", 3f), (script[11].Argument, script[11].Seconds));
-        Assert.Equal(("Star dropped on Basket", ScriptParser.DefaultExpectSeconds), (script[12].Argument, script[12].Seconds));
-        Assert.Equal("Scene0_HomeScreen", script[13].Argument);
+        Assert.Equal("link \"more\" at C:\\", script[12].Argument);
+        Assert.Equal(("Star dropped on Basket", ScriptParser.DefaultExpectSeconds), (script[13].Argument, script[13].Seconds));
+        Assert.Equal("Scene0_HomeScreen", script[14].Argument);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Graphics;
+using Engine.Input;
 using Engine.UI;
 
 namespace Engine.Tests.UI;

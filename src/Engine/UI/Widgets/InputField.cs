@@ -44,15 +44,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
     ITextInputSource? source;
     ITextInputSource? capturing;
     InputCaret? caretGraphic;
+    Text? text;
+    Graphic? placeholder;
 
     public InputField()
     {
         OnValueChanged = new UIEvent<string>(this, "InputField.OnValueChanged");
         OnEndEdit = new UIEvent<string>(this, "InputField.OnEndEdit");
     }
-
-    Text? text;
-    Graphic? placeholder;
 
     /// <summary>The label that shows the value; the field keeps its rich text and wrapping off.</summary>
     public Text? TextComponent
@@ -132,7 +131,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     }
 
     // The platform's keyboard: becomes `world.Input.Text` once the input state offers one.
-    static ITextInputSource? PlatformSource(World world) => null;
+    static ITextInputSource? PlatformSource(World world) => world.Input.Text;
 
     /// <summary>Whether the caret is drawn this frame: focused, and in the shown half of its blink.</summary>
     public bool CaretVisible => focused && CaretBlinkInterval > 0 && blink % (2 * CaretBlinkInterval) < CaretBlinkInterval;
@@ -225,13 +224,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (enter) DeactivateInputField();
     }
 
-    bool PressedElsewhere()
-    {
-        if (!World.Input.PointerDown || pressedOnFrame == World.Clock.FrameCount) return false;
-        foreach (var e in World.Input.Events)
-            if (e.Kind == PointerEventKind.Down) return true;
-        return false;
-    }
+    // The dispatcher told this field of this frame's press, if it was on the field.
+    bool PressedElsewhere() => World.Input.PointerDown && pressedOnFrame != World.Clock.FrameCount;
 
     void Capture(ITextInputSource? src)
     {

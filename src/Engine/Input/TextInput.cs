@@ -1,4 +1,4 @@
-namespace Engine.UI;
+namespace Engine.Input;
 
 /// <summary>A key that edits text rather than typing a character.</summary>
 public enum TextEditKey : byte { None, Backspace, Delete, Left, Right, Home, End, Enter }
