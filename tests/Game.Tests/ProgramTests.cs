@@ -36,7 +36,7 @@ public class ProgramTests
         try
         {
             var data = Path.Combine(dir.FullName, "data");
-            var (code, output) = Run(dir.FullName, "--headless", "--script", Script("sandbox.txt"), "--data-dir", data, "--seed", "7");
+            var (code, output) = Run(dir.FullName, "--headless", "--scene", "Sandbox", "--script", Script("sandbox.txt"), "--data-dir", data, "--seed", "7");
             Assert.True(code == 0, output);
             Assert.Contains("Star dropped on Basket", output);
             Assert.Contains("seed 7", output);
@@ -44,7 +44,7 @@ public class ProgramTests
             Assert.True(File.Exists(Path.Combine(dir.FullName, "out", "sandbox-next.png")));
             Assert.Contains("SandboxNext loaded", File.ReadAllText(Path.Combine(data, "Quillby.log")));
 
-            (code, output) = Run(dir.FullName, "--headless", "--script", Script("failing-example.txt"), "--data-dir", data);
+            (code, output) = Run(dir.FullName, "--headless", "--scene", "Sandbox", "--script", Script("failing-example.txt"), "--data-dir", data);
             Assert.Equal(1, code);
             var failure = output.Split('\n').Single(l => l.Contains("line 3"));
             Assert.EndsWith("failing-example.txt line 3: expected log line containing \"hello from nowhere\" within 2 s", failure.TrimEnd());

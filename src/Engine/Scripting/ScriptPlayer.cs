@@ -182,6 +182,7 @@ public sealed class ScriptPlayer : IFrameSystem
     Vector2 Aim(string path)
     {
         var go = Resolve(path);
+        world.UI.LayoutAll(); // aim where the object will be drawn, even if it was made since the last frame
         foreach (var c in go.Components)
             if (c is IScreenBounds b && b.TryGetScreenRect(out var rect)) return rect.Center;
         throw new ScriptException($"\"{path}\" is not on screen (no visible bounds)");

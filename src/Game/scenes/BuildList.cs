@@ -8,8 +8,9 @@ public static class BuildList
     public static void Register(World world)
     {
         Library.Extensions.Foundation.Use(world);
+        // Until the splash and the home screen arrive, the game opens on the gallery.
+        world.Scenes.Register(new GalleryScene());
         world.Scenes.Register(new SandboxScene());
         world.Scenes.Register(new SandboxNextScene());
-        world.Scenes.Register(new GalleryScene());
     }
 }

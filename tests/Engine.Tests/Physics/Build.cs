@@ -50,3 +50,12 @@ static class Build
         return c;
     }
 }
+
+/// <summary>Vectors equal within a tolerance, for Assert.Equal.</summary>
+sealed class Near(float tolerance) : IEqualityComparer<Vector3>, IEqualityComparer<Vector4>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public bool Equals(Vector4 a, Vector4 b) => Vector4.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
+    public int GetHashCode(Vector4 v) => 0;
+}

@@ -100,7 +100,7 @@ public class ColliderOverlapTests
 
         box.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         Assert.False(box.IsTouching(probe)); // now 1 wide and 3.4 tall
-        Assert.Equal(new Vector3(1, 3.4f, 0), box.Bounds.Size, new Vector3Comparer(1e-5f));
+        Assert.Equal(new Vector3(1, 3.4f, 0), box.Bounds.Size, new Near(1e-5f));
 
         var poly = Polygon(t.World, L, 5, 0);
         Assert.True(poly.OverlapPoint(new Vector2(6.5f, 0.5f)));
@@ -119,10 +119,4 @@ public class ColliderOverlapTests
         Assert.True(poly.OverlapPoint(new Vector2(0.5f, 0.5f)));
         Assert.Throws<ArgumentOutOfRangeException>(() => poly.SetPath(1, L));
     }
-}
-
-sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
-{
-    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-    public int GetHashCode(Vector3 v) => 0;
 }

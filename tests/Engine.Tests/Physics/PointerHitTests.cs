@@ -129,12 +129,6 @@ public class PointerHitTests
 
         box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         Assert.True(box.TryGetScreenRect(out rect));
-        Assert.Equal(new Vector4(640, 360, 160, 80), new Vector4(rect.X, rect.Y, rect.Width, rect.Height), new Vector4Comparer(1e-3f));
+        Assert.Equal(new Vector4(640, 360, 160, 80), new Vector4(rect.X, rect.Y, rect.Width, rect.Height), new Near(1e-3f));
     }
-}
-
-sealed class Vector4Comparer(float tolerance) : IEqualityComparer<Vector4>
-{
-    public bool Equals(Vector4 a, Vector4 b) => Vector4.Distance(a, b) <= tolerance;
-    public int GetHashCode(Vector4 v) => 0;
 }

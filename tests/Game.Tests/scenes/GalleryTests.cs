@@ -42,6 +42,22 @@ public class GalleryTests
     }
 
     [Fact]
+    public void The_sample_script_plays_from_the_first_frame_of_the_game()
+    {
+        using var t = GameWorld.Create();
+        var previous = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = t.Paths.PersistentDataPath;
+        try
+        {
+            // As the program does: the player listens, then the first scene loads, then frames run.
+            var player = ScriptPlayer.Start(t.World, ScriptParser.ParseFile(Path.Combine(AppContext.BaseDirectory, "scripts", "gallery.txt")), "gallery.txt");
+            t.World.Scenes.Load(0);
+            Assert.True(player.RunToEnd(), player.Failure);
+        }
+        finally { Environment.CurrentDirectory = previous; }
+    }
+
+    [Fact]
     public void The_link_in_the_rich_text_line_is_found_where_it_is_drawn()
     {
         using var t = Gallery(2400, 1080);

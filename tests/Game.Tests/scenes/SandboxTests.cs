@@ -15,7 +15,7 @@ public class SandboxTests
         {
             var script = ScriptParser.ParseFile(Path.Combine(AppContext.BaseDirectory, "scripts", "sandbox.txt"));
             var player = ScriptPlayer.Start(t.World, script, "sandbox.txt");
-            t.World.Scenes.Load(0);
+            t.World.Scenes.Load(SandboxScene.SceneName);
             Assert.True(player.RunToEnd(), player.Failure);
             Assert.Empty(t.Errors);
             Assert.True(File.Exists(Path.Combine(t.Paths.PersistentDataPath, "out", "sandbox-next.png")));
