@@ -2,6 +2,8 @@ using BenchmarkDotNet.Running;
 
 // The draw benchmark needs a window, which BenchmarkDotNet's child processes and GL don't share well: timed by hand.
 if (args.Length > 0 && args[0] == Bench.DrawBenchmarks.Command) return Bench.DrawBenchmarks.Run(args[1..]);
+// Where a frame allocates, step by step: a probe to read, not a benchmark.
+if (args.Length > 0 && args[0] == Bench.AllocationProbe.Command) return Bench.AllocationProbe.Run(args[1..]);
 
 BenchmarkSwitcher.FromAssembly(typeof(Bench.FrameBenchmarks).Assembly).Run(args);
 return 0;

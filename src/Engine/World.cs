@@ -51,7 +51,6 @@ public sealed class World : IDisposable
         Resources.AddLoader(".otf", Fonts.Font.FromFile);
         Input = new InputState(Backend.Input);
         Pointer = new PointerDispatcher(this);
-        Pointer.AddRaycaster(new HitAreaRaycaster());
         MainThread = new MainThreadQueue(this);
         Network = new NetworkStatus();
         Lifecycle = new Lifecycle(this);
@@ -78,6 +77,7 @@ public sealed class World : IDisposable
     public GraphicsSystem Graphics { get; }
     public UISystem UI { get; }
     public Animation.TweenRunner Tweens => Animation.TweenRunner.Of(this);
+    public Engine.Physics.PhysicsWorld Physics => Engine.Physics.PhysicsWorld.Of(this);
     public Layers Layers { get; } = new();
     internal Lifecycle Lifecycle { get; }
 

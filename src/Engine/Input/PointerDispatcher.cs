@@ -18,7 +18,14 @@ public sealed class PointerDispatcher
     GameObject? dragTarget;
     bool held;
 
-    internal PointerDispatcher(World world) => this.world = world;
+    internal PointerDispatcher(World world)
+    {
+        this.world = world;
+        AddRaycaster(HitAreas);
+    }
+
+    /// <summary>The raycaster of screen-fixed hit areas, the last one asked.</summary>
+    public HitAreaRaycaster HitAreas { get; } = new();
 
     public void AddRaycaster(IPointerRaycaster raycaster)
     {
@@ -113,8 +120,10 @@ public sealed class PointerDispatcher
     {
         var target = FindHandler<T>(start);
         if (target == null) return;
-        foreach (var c in target.Components)
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++) // by index: a handler may add components
         {
+            var c = comps[i];
             if (c is not T handler || c is Behaviour { IsActiveAndEnabled: false }) continue;
             try { call(handler, data); }
             catch (Exception e) { world.ReportException(e, c as Behaviour, typeof(T).Name); }
@@ -130,6 +139,10 @@ public sealed class HitArea : Behaviour, IScreenBounds
 {
     public Rect ScreenRect { get; set; }
 
+    protected override void OnEnable() => World.Pointer.HitAreas.Add(this);
+
+    protected override void OnDisable() => World.Pointer.HitAreas.Remove(this);
+
     public bool TryGetScreenRect(out Rect rect)
     {
         rect = ScreenRect;
@@ -137,23 +150,21 @@ public sealed class HitArea : Behaviour, IScreenBounds
     }
 }
 
-/// <summary>Hits the topmost active <see cref="HitArea"/> under the point.</summary>
+/// <summary>Hits the topmost active <see cref="HitArea"/> under the point: the one enabled last.</summary>
 public sealed class HitAreaRaycaster : IPointerRaycaster
 {
-    readonly List<HitArea> found = new();
+    readonly List<HitArea> areas = new();
 
     public int Order => 1000;
 
+    internal void Add(HitArea area) => areas.Add(area);
+
+    internal void Remove(HitArea area) => areas.Remove(area);
+
     public GameObject? Raycast(World world, Vector2 screenPosition)
     {
-        GameObject? hit = null;
-        foreach (var go in world.AllObjects())
-        {
-            found.Clear();
-            go.GetComponents(found);
-            foreach (var area in found)
-                if (area.TryGetScreenRect(out var r) && r.Contains(screenPosition)) hit = go;
-        }
-        return hit;
+        for (int i = areas.Count - 1; i >= 0; i--)
+            if (areas[i].TryGetScreenRect(out var r) && r.Contains(screenPosition)) return areas[i].GameObject;
+        return null;
     }
 }

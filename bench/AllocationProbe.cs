@@ -1,0 +1,103 @@
+using System.Diagnostics.Tracing;
+using System.Reflection;
+using Engine;
+using Engine.Animation;
+using Engine.Physics;
+using Engine.UI;
+
+namespace Bench;
+
+/// <summary>
+/// Where the busy scene's frame allocates: bytes per frame of the whole frame and of each of its steps run on their
+/// own, then the allocated types the runtime samples. `dotnet run -c Release --project bench -- alloc`.
+/// </summary>
+static class AllocationProbe
+{
+    public const string Command = "alloc";
+
+    const int Frames = 500;
+
+    public static int Run(string[] args)
+    {
+        using var bench = new BenchWorld();
+        var world = bench.World;
+        BusyScene.Build(world);
+        BusyScene.WarmUp(world);
+
+        Console.WriteLine($"busy scene, {Frames} frames after {BusyScene.WarmupFrames} of warm-up; bytes per frame:");
+        Report("whole frame (World.RunFrame)", world.RunFrame);
+
+        // The frame's steps in its own order; the internal ones are reached by reflection, this being a probe.
+        var lifecycle = Internal(world, "Lifecycle");
+        var input = world.Input;
+        var dispatch = Method(world.Pointer, "Dispatch");
+        Report("  input poll", Step(input, "Poll"));
+        Report("  UI layout (UISystem.LayoutAll)", world.UI.LayoutAll);
+        Report("  pointer dispatch (no events)", () => dispatch.Invoke(world.Pointer, [input.Events]), reflected: true);
+        Report("  start", Step(lifecycle, "RunStart"));
+        Report("  update", Step(lifecycle, "RunUpdate"));
+        Report("  routines", Step(world.Routines, "ResumeDue"));
+        var tweens = (IFrameSystem)world.Tweens;
+        Report("  tweens (TweenRunner)", () => tweens.Run(world));
+        var physics = (IFrameSystem)PhysicsWorld.Of(world);
+        Report("  physics (PhysicsWorld.Step)", () => physics.Run(world));
+        Report("  late update", Step(lifecycle, "RunLateUpdate"));
+        Report("  draw list (GraphicsSystem.BuildFrame)", () => world.Graphics.BuildFrame());
+        Report("  end of frame routines", Step(world.Routines, "ResumeEndOfFrame"));
+        Report("  destroys", Step(lifecycle, "ApplyDestroys"));
+        Report("  main-thread queue", Step(world.MainThread, "Drain"));
+
+        // Finer: the pieces the steps above point at.
+        var row = world.FindObjectOfType<HorizontalLayoutGroup>()!;
+        var item = row.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!;
+        Report("    the scroll row's layout (HorizontalLayoutGroup.ApplyLayout)", row.ApplyLayout);
+        Report("    LayoutUtility.IsIgnored on one item", () => LayoutUtility.IsIgnored(item));
+        Report("    LayoutUtility.GetPreferredHeight on one item", () => LayoutUtility.GetPreferredHeight(item));
+
+        using var listener = new AllocationListener();
+        for (int i = 0; i < Frames * 4; i++) world.RunFrame();
+        Console.WriteLine($"types the runtime sampled over {Frames * 4} more frames (one sample per ~100 KB):");
+        foreach (var (type, count) in listener.Samples.OrderByDescending(p => p.Value))
+            Console.WriteLine($"  {count,5}  {type}");
+        if (listener.Samples.Count == 0) Console.WriteLine("  none");
+        return 0;
+    }
+
+    static void Report(string what, Action step, bool reflected = false)
+    {
+        step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++) step();
+        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
+        Console.WriteLine($"{what,-66} {perFrame,9:0.0}{(reflected ? " (includes the reflective call's own)" : "")}");
+    }
+
+    static object Internal(object owner, string property) =>
+        owner.GetType().GetProperty(property, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.GetValue(owner)!;
+
+    static MethodInfo Method(object owner, string name) =>
+        owner.GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
+        ?? throw new MissingMethodException(owner.GetType().Name, name);
+
+    static Action Step(object owner, string name) => Method(owner, name).CreateDelegate<Action>(owner);
+
+    /// <summary>The runtime's allocation samples, by type.</summary>
+    sealed class AllocationListener : EventListener
+    {
+        public readonly Dictionary<string, int> Samples = new();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!e.EventName!.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+            int i = e.PayloadNames.IndexOf("TypeName");
+            if (i < 0) return;
+            var type = e.Payload![i] as string ?? "?";
+            lock (Samples) Samples[type] = Samples.GetValueOrDefault(type) + 1;
+        }
+    }
+}
