@@ -30,10 +30,10 @@ static class AllocationProbe
         // The frame's steps in its own order; the internal ones are reached by reflection, this being a probe.
         var lifecycle = Internal(world, "Lifecycle");
         var input = world.Input;
-        var dispatch = Method(world.Pointer, "Dispatch");
+        var dispatch = Method(world.Pointer, "Dispatch").CreateDelegate<Action<IReadOnlyList<Engine.Input.PointerInput>>>(world.Pointer);
         Report("  input poll", Step(input, "Poll"));
         Report("  UI layout (UISystem.LayoutAll)", world.UI.LayoutAll);
-        Report("  pointer dispatch (no events)", () => dispatch.Invoke(world.Pointer, [input.Events]), reflected: true);
+        Report("  pointer dispatch (no events)", () => dispatch(input.Events));
         Report("  start", Step(lifecycle, "RunStart"));
         Report("  update", Step(lifecycle, "RunUpdate"));
         Report("  routines", Step(world.Routines, "ResumeDue"));
@@ -54,6 +54,27 @@ static class AllocationProbe
         Report("    LayoutUtility.IsIgnored on one item", () => LayoutUtility.IsIgnored(item));
         Report("    LayoutUtility.GetPreferredHeight on one item", () => LayoutUtility.GetPreferredHeight(item));
 
+        // Not part of the benchmark: a child's hands on the screen, a tap on the button and a drag along the row.
+        var button = world.FindObjectOfType<Button>()!.GetComponent<RectTransform>()!;
+        var view = world.FindObjectOfType<ScrollRect>()!.GetComponent<RectTransform>()!;
+        if (!button.TryGetScreenRect(out var buttonRect) || !view.TryGetScreenRect(out var viewRect))
+            throw new InvalidOperationException("the button or the scroll view is not on screen");
+        int frame = 0;
+        Report("whole frame, pressed and lifted over the button in turn", () =>
+        {
+            var kind = frame++ % 2 == 0 ? Engine.Input.PointerEventKind.Down : Engine.Input.PointerEventKind.Up;
+            input.Inject(new Engine.Input.PointerInput(kind, buttonRect.Center));
+            world.RunFrame();
+        });
+        Report("whole frame, dragging along the scroll row (down, 6 moves, up)", () =>
+        {
+            int k = frame++ % 8;
+            var at = viewRect.Center + new System.Numerics.Vector2((k - 4) * 25, 0);
+            var kind = k == 0 ? Engine.Input.PointerEventKind.Down : k == 7 ? Engine.Input.PointerEventKind.Up : Engine.Input.PointerEventKind.Move;
+            input.Inject(new Engine.Input.PointerInput(kind, at));
+            world.RunFrame();
+        });
+
         using var listener = new AllocationListener();
         for (int i = 0; i < Frames * 4; i++) world.RunFrame();
         Console.WriteLine($"types the runtime sampled over {Frames * 4} more frames (one sample per ~100 KB):");
@@ -63,13 +84,13 @@ static class AllocationProbe
         return 0;
     }
 
-    static void Report(string what, Action step, bool reflected = false)
+    static void Report(string what, Action step)
     {
         step();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++) step();
         double perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
-        Console.WriteLine($"{what,-66} {perFrame,9:0.0}{(reflected ? " (includes the reflective call's own)" : "")}");
+        Console.WriteLine($"{what,-66} {perFrame,9:0.0}");
     }
 
     static object Internal(object owner, string property) =>

@@ -10,6 +10,15 @@ public interface ISortedDrawable
     void Draw(DrawList list, Camera camera);
 }
 
+/// <summary>Drawn on a camera's near plane: over everything that camera drew, under the overlays (a full-screen video).</summary>
+public interface ICameraPlaneDrawable
+{
+    /// <summary>The camera whose picture it covers; null for the main camera.</summary>
+    Camera? TargetCamera { get; }
+    bool IsActiveAndEnabled { get; }
+    void Draw(DrawList list, Camera camera);
+}
+
 /// <summary>Drawn over every camera's picture, in order of <see cref="SortingOrder"/> (screen-space overlay canvases).</summary>
 public interface IOverlayDrawable
 {
@@ -53,6 +62,7 @@ public sealed class GraphicsSystem
     readonly List<Camera> cameras = new();
     readonly List<ISortedDrawable> drawables = new(1024);
     readonly List<IOverlayDrawable> overlays = new();
+    readonly List<ICameraPlaneDrawable> planes = new();
     readonly Dictionary<ISortedDrawable, long> serials = new(ReferenceEqualityComparer.Instance);
     Entry[] entries = new Entry[1024];
     long lastSerial;
@@ -99,6 +109,13 @@ public sealed class GraphicsSystem
         if (serials.Remove(d)) drawables.Remove(d);
     }
 
+    public void Register(ICameraPlaneDrawable d)
+    {
+        if (!planes.Contains(d)) planes.Add(d);
+    }
+
+    public void Unregister(ICameraPlaneDrawable d) => planes.Remove(d);
+
     public void Register(IOverlayDrawable d)
     {
         if (!overlays.Contains(d)) overlays.Add(d);
@@ -124,6 +141,9 @@ public sealed class GraphicsSystem
             if (!camera.IsActiveAndEnabled) continue;
             if (camera.ClearFlags == CameraClearFlags.SolidColor) list.Clear(camera.BackgroundColor, camera.PixelRect);
             DrawCamera(list, camera);
+            var main = MainCamera;
+            foreach (var p in planes)
+                if (p.IsActiveAndEnabled && (p.TargetCamera ?? main) == camera) p.Draw(list, camera);
         }
         SortOverlays();
         foreach (var o in overlays)
