@@ -35,9 +35,7 @@ public sealed class GraphicsSystem
 {
     struct Entry
     {
-        public int GroupLayer, GroupOrder, Layer, Order;
-        public long Group, Serial;
-        public float Z;
+        public DrawOrder Key;
         public ISortedDrawable Item;
     }
 
@@ -45,17 +43,7 @@ public sealed class GraphicsSystem
     {
         public static readonly EntryOrder Instance = new();
 
-        public int Compare(Entry a, Entry b)
-        {
-            int c = a.GroupLayer.CompareTo(b.GroupLayer);
-            if (c != 0) return c;
-            if ((c = a.GroupOrder.CompareTo(b.GroupOrder)) != 0) return c;
-            if ((c = a.Group.CompareTo(b.Group)) != 0) return c;
-            if ((c = a.Layer.CompareTo(b.Layer)) != 0) return c;
-            if ((c = a.Order.CompareTo(b.Order)) != 0) return c;
-            if ((c = b.Z.CompareTo(a.Z)) != 0) return c; // farther first
-            return a.Serial.CompareTo(b.Serial);
-        }
+        public int Compare(Entry a, Entry b) => DrawOrder.Compare(a.Key, b.Key);
     }
 
     readonly World world;
@@ -162,23 +150,7 @@ public sealed class GraphicsSystem
             if ((camera.CullingMask & (1 << go.Layer)) == 0) continue;
             ref var e = ref entries[n++];
             e.Item = d;
-            e.Layer = SortingLayers.ValueOf(d.SortingLayerName);
-            e.Order = d.SortingOrder;
-            e.Z = go.Transform.Position.Z;
-            e.Serial = serials[d];
-            var group = go.GetComponentInParent<SortingGroup>();
-            if (group != null && group.IsActiveAndEnabled)
-            {
-                e.GroupLayer = SortingLayers.ValueOf(group.SortingLayerName);
-                e.GroupOrder = group.SortingOrder;
-                e.Group = group.InstanceId;
-            }
-            else
-            {
-                e.GroupLayer = e.Layer;
-                e.GroupOrder = e.Order;
-                e.Group = 0;
-            }
+            e.Key = DrawOrder.Of(SortingLayers, go, d.SortingLayerName, d.SortingOrder, go.Transform.Position.Z, serials[d]);
         }
         Array.Sort(entries, 0, n, EntryOrder.Instance);
         for (int i = 0; i < n; i++)

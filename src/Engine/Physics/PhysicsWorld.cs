@@ -22,7 +22,7 @@ public sealed class PhysicsWorld : IFrameSystem
     readonly List<Collider2D> colliders = new(256);
     SweepEntry[] sweep = new SweepEntry[256];
     int sweepCount;
-    readonly List<(DrawKey key, Collider2D collider)> hits = new(8);
+    readonly List<(DrawOrder key, Collider2D collider)> hits = new(8);
     readonly List<ITriggerEnter2DHandler> enterHandlers = new(4);
     readonly List<ITriggerExit2DHandler> exitHandlers = new(4);
     readonly List<Pair> entered = new(32);
@@ -92,13 +92,13 @@ public sealed class PhysicsWorld : IFrameSystem
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = Layers.AllMask)
     {
         Collider2D? best = null;
-        DrawKey bestKey = default;
+        DrawOrder bestKey = default;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!InMask(c, layerMask) || !Contains(c, point)) continue;
             var key = KeyOf(c);
-            if (best == null || DrawKey.Compare(key, bestKey) > 0) (best, bestKey) = (c, key);
+            if (best == null || DrawOrder.Compare(key, bestKey) > 0) (best, bestKey) = (c, key);
         }
         return best;
     }
@@ -135,7 +135,7 @@ public sealed class PhysicsWorld : IFrameSystem
         var dir = direction / length;
         Collider2D? best = null;
         float bestDistance = float.PositiveInfinity;
-        DrawKey bestKey = default;
+        DrawOrder bestKey = default;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -144,7 +144,7 @@ public sealed class PhysicsWorld : IFrameSystem
             if (!c.RaycastShape(origin, dir, distance, out float t) || t > bestDistance) continue;
             var key = KeyOf(c);
             // Equal distances (as when both contain the origin) go to the one drawn on top.
-            if (best != null && t == bestDistance && DrawKey.Compare(key, bestKey) <= 0) continue;
+            if (best != null && t == bestDistance && DrawOrder.Compare(key, bestKey) <= 0) continue;
             (best, bestDistance, bestKey) = (c, t, key);
         }
         return best == null ? default : new RaycastHit2D(best, origin + dir * bestDistance, bestDistance);
@@ -380,67 +380,21 @@ public sealed class PhysicsWorld : IFrameSystem
     }
 
     /// <summary>Where a collider's picture sits in the drawing order: its renderer's, or the renderer of a parent.</summary>
-    DrawKey KeyOf(Collider2D c)
+    DrawOrder KeyOf(Collider2D c)
     {
         var layers = world.Graphics.SortingLayers;
         var r = c.GameObject.GetComponentInParent<Renderer>();
-        var key = new DrawKey { Serial = c.Serial };
-        GameObject holder;
-        if (r != null)
-        {
-            key.Layer = layers.ValueOf(r.SortingLayerName);
-            key.Order = r.SortingOrder;
-            key.Z = r.Transform.Position.Z;
-            holder = r.GameObject;
-        }
-        else
-        {
-            // No picture: ranked as a default sprite on the collider's own object.
-            key.Layer = layers.ValueOf("Default");
-            key.Z = c.WorldZ;
-            holder = c.GameObject;
-        }
-        var group = holder.GetComponentInParent<SortingGroup>();
-        if (group != null && group.IsActiveAndEnabled)
-        {
-            key.GroupLayer = layers.ValueOf(group.SortingLayerName);
-            key.GroupOrder = group.SortingOrder;
-            key.Group = group.InstanceId;
-        }
-        else
-        {
-            key.GroupLayer = key.Layer;
-            key.GroupOrder = key.Order;
-        }
-        return key;
+        // No picture: ranked as a default sprite on the collider's own object.
+        return r != null
+            ? DrawOrder.Of(layers, r.GameObject, r.SortingLayerName, r.SortingOrder, r.Transform.Position.Z, c.Serial)
+            : DrawOrder.Of(layers, c.GameObject, "Default", 0, c.WorldZ, c.Serial);
     }
 
-    /// <summary>The graphics system's drawing order, then the later registration on top.</summary>
-    struct DrawKey
-    {
-        public int GroupLayer, GroupOrder, Layer, Order, Serial;
-        public long Group;
-        public float Z;
-
-        /// <summary>Positive when <paramref name="a"/> draws after (on top of) <paramref name="b"/>.</summary>
-        public static int Compare(in DrawKey a, in DrawKey b)
-        {
-            int c = a.GroupLayer.CompareTo(b.GroupLayer);
-            if (c != 0) return c;
-            if ((c = a.GroupOrder.CompareTo(b.GroupOrder)) != 0) return c;
-            if ((c = a.Group.CompareTo(b.Group)) != 0) return c;
-            if ((c = a.Layer.CompareTo(b.Layer)) != 0) return c;
-            if ((c = a.Order.CompareTo(b.Order)) != 0) return c;
-            if ((c = b.Z.CompareTo(a.Z)) != 0) return c; // nearer (smaller z) draws later
-            return a.Serial.CompareTo(b.Serial);
-        }
-    }
-
-    sealed class TopmostFirst : IComparer<(DrawKey key, Collider2D collider)>
+    sealed class TopmostFirst : IComparer<(DrawOrder key, Collider2D collider)>
     {
         public static readonly TopmostFirst Instance = new();
 
-        public int Compare((DrawKey key, Collider2D collider) x, (DrawKey key, Collider2D collider) y) =>
-            DrawKey.Compare(y.key, x.key);
+        public int Compare((DrawOrder key, Collider2D collider) x, (DrawOrder key, Collider2D collider) y) =>
+            DrawOrder.Compare(y.key, x.key);
     }
 }
