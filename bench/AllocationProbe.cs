@@ -1,8 +1,6 @@
 using System.Diagnostics.Tracing;
 using System.Reflection;
 using Engine;
-using Engine.Animation;
-using Engine.Physics;
 using Engine.UI;
 
 namespace Bench;
@@ -39,7 +37,7 @@ static class AllocationProbe
         Report("  routines", Step(world.Routines, "ResumeDue"));
         var tweens = (IFrameSystem)world.Tweens;
         Report("  tweens (TweenRunner)", () => tweens.Run(world));
-        var physics = (IFrameSystem)PhysicsWorld.Of(world);
+        var physics = (IFrameSystem)world.Physics;
         Report("  physics (PhysicsWorld.Step)", () => physics.Run(world));
         Report("  late update", Step(lifecycle, "RunLateUpdate"));
         Report("  draw list (GraphicsSystem.BuildFrame)", () => world.Graphics.BuildFrame());

@@ -55,9 +55,15 @@ static class BusyScene
     {
         for (int i = 0; i < WarmupFrames; i++) world.RunFrame();
         // A scene whose parts do nothing would measure the wrong thing.
-        if (PhysicsWorld.Of(world).ColliderCount != Colliders)
-            throw new InvalidOperationException($"{PhysicsWorld.Of(world).ColliderCount} colliders registered");
+        if (world.Physics.ColliderCount != Colliders)
+            throw new InvalidOperationException($"{world.Physics.ColliderCount} colliders registered");
         if (world.Tweens.ActiveCount != Tweens) throw new InvalidOperationException($"{world.Tweens.ActiveCount} tweens running");
+        int enters = 0, exits = 0;
+        foreach (var go in world.AllObjects())
+            if (go.GetComponent<TriggerCounter>() is { } counter) (enters, exits) = (enters + counter.Enters, exits + counter.Exits);
+        if (exits == 0) throw new InvalidOperationException($"the pulsing colliders made {enters} trigger enters and no exit");
+        int quads = world.Graphics.BuildFrame().Count;
+        if (quads < Sprites + Texts * 3) throw new InvalidOperationException($"the frame has only {quads} commands");
     }
 
     public static void Build(World world)

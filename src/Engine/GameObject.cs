@@ -43,7 +43,7 @@ public sealed class GameObject : EngineObject
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Components in the order they were added; the transform is first. Enumerating it allocates nothing.</summary>
-    public ComponentList Components => new(components);
+    public ListView<Component> Components => new(components);
 
     public void SetActive(bool value)
     {
@@ -157,22 +157,4 @@ public sealed class GameObject : EngineObject
 
     /// <summary>The path of names from the root, joined by "/".</summary>
     public string HierarchyPath => Transform.Parent == null ? name : Transform.Parent.GameObject.HierarchyPath + "/" + name;
-}
-
-/// <summary>A read-only view of an object's components whose enumeration allocates nothing.</summary>
-public readonly struct ComponentList : IReadOnlyList<Component>
-{
-    readonly List<Component> list;
-
-    internal ComponentList(List<Component> list) => this.list = list;
-
-    public int Count => list.Count;
-
-    public Component this[int index] => list[index];
-
-    public List<Component>.Enumerator GetEnumerator() => list.GetEnumerator();
-
-    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => list.GetEnumerator();
-
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

@@ -44,6 +44,8 @@ public sealed class GraphicsSystem
         public static readonly EntryOrder Instance = new();
 
         public int Compare(Entry a, Entry b) => DrawOrder.Compare(a.Key, b.Key);
+
+        public static readonly Comparison<Entry> Comparison = Instance.Compare;
     }
 
     readonly World world;
@@ -152,7 +154,8 @@ public sealed class GraphicsSystem
             e.Item = d;
             e.Key = DrawOrder.Of(SortingLayers, go, d.SortingLayerName, d.SortingOrder, go.Transform.Position.Z, serials[d]);
         }
-        Array.Sort(entries, 0, n, EntryOrder.Instance);
+        // Sorting with an IComparer makes a Comparison delegate on every call; a cached one allocates nothing.
+        entries.AsSpan(0, n).Sort(EntryOrder.Comparison);
         for (int i = 0; i < n; i++)
         {
             try { entries[i].Item.Draw(list, camera); }

@@ -61,7 +61,7 @@ public sealed class InputState
     internal InputState(IInputDevice device) => this.device = device;
 
     /// <summary>This frame's pointer events, in order.</summary>
-    public IReadOnlyList<PointerInput> Events => frame.Events;
+    public ListView<PointerInput> Events => frame.Events;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -153,7 +153,7 @@ sealed class TextInputState : ITextInputSource
 {
     readonly List<TextInputEvent> events = new(8);
 
-    public IReadOnlyList<TextInputEvent> Events => events;
+    public ListView<TextInputEvent> Events => events;
 
     public bool Capturing { get; set; }
 

@@ -46,7 +46,7 @@ public sealed class PointerDispatcher
         return null;
     }
 
-    internal void Dispatch(IReadOnlyList<PointerInput> events)
+    internal void Dispatch(ListView<PointerInput> events)
     {
         for (int i = 0; i < events.Count; i++)
         {

@@ -26,7 +26,7 @@ public readonly record struct TextInputEvent(int Codepoint, TextEditKey Key = Te
 public interface ITextInputSource
 {
     /// <summary>This frame's characters and edit keys in the order they happened.</summary>
-    IReadOnlyList<TextInputEvent> Events { get; }
+    ListView<TextInputEvent> Events { get; }
 
     /// <summary>
     /// Set while a text field has the focus: the platform shows its on-screen keyboard, and Backspace is an edit key

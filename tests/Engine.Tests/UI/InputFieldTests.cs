@@ -14,7 +14,7 @@ public class InputFieldTests
     {
         readonly List<TextInputEvent> next = new(), current = new();
 
-        public IReadOnlyList<TextInputEvent> Events => current;
+        public ListView<TextInputEvent> Events => current;
         public bool Capturing { get; set; }
 
         public void Type(string s) => next.AddRange(TextInputEvent.Typed(s));
