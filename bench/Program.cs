@@ -2,6 +2,8 @@ using BenchmarkDotNet.Running;
 
 // The draw benchmark needs a window, which BenchmarkDotNet's child processes and GL don't share well: timed by hand.
 if (args.Length > 0 && args[0] == Bench.DrawBenchmarks.Command) return Bench.DrawBenchmarks.Run(args[1..]);
+// Video decoding and playback: worker threads and a paced loop, timed by hand too.
+if (args.Length > 0 && args[0] == Bench.VideoBenchmarks.Command) return Bench.VideoBenchmarks.Run(args[1..]);
 // Where a frame allocates, step by step: a probe to read, not a benchmark.
 if (args.Length > 0 && args[0] == Bench.AllocationProbe.Command) return Bench.AllocationProbe.Run(args[1..]);
 

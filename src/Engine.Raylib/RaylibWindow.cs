@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Audio;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Input;
@@ -27,6 +28,7 @@ public sealed class RaylibWindow : IBackend
     readonly DebugView debugView;
     readonly RaylibTextureCache textures;
     readonly RaylibDrawListPlayer player;
+    readonly RaylibAudioOutput audio;
     RenderTexture2D frame;
     bool disposed;
 
@@ -92,6 +94,7 @@ public sealed class RaylibWindow : IBackend
         debugView = new DebugView(gameHeight);
         textures = new RaylibTextureCache(log);
         player = new RaylibDrawListPlayer(textures, gameHeight);
+        audio = new RaylibAudioOutput(log);
     }
 
     static void SetIcon(EngineLog log)
@@ -119,6 +122,8 @@ public sealed class RaylibWindow : IBackend
     public IFrameTimer Timer { get; } = new StopwatchTimer();
 
     public IInputDevice Input => input;
+
+    public IAudioOutput Audio => audio;
 
     public bool CloseRequested => disposed || Raylib.WindowShouldClose();
 
@@ -242,6 +247,7 @@ public sealed class RaylibWindow : IBackend
     {
         if (disposed) return;
         disposed = true;
+        audio.Dispose();
         textures.Dispose();
         Raylib.UnloadRenderTexture(frame);
         Raylib.CloseWindow();

@@ -49,6 +49,9 @@ public sealed class World : IDisposable
         Resources = new ResourceStore(paths.ResourcesPath, log);
         Resources.AddLoader(".ttf", Fonts.Font.FromFile);
         Resources.AddLoader(".otf", Fonts.Font.FromFile);
+        Resources.AddLoader(".wav", Engine.Audio.AudioClip.Loader(paths.ResourcesPath));
+        Resources.AddLoader(".ogg", Engine.Audio.AudioClip.Loader(paths.ResourcesPath));
+        Resources.AddLoader(".mp4", Engine.Video.VideoClip.FromFile);
         Input = new InputState(Backend.Input);
         Pointer = new PointerDispatcher(this);
         MainThread = new MainThreadQueue(this);
@@ -78,6 +81,8 @@ public sealed class World : IDisposable
     public UISystem UI { get; }
     public Animation.TweenRunner Tweens => Animation.TweenRunner.Of(this);
     public Engine.Physics.PhysicsWorld Physics => Engine.Physics.PhysicsWorld.Of(this);
+    public Engine.Video.VideoSettings Video => Engine.Video.VideoSettings.Of(this);
+    public Engine.Audio.AudioSystem Audio => Engine.Audio.AudioSystem.Of(this);
     public Layers Layers { get; } = new();
     internal Lifecycle Lifecycle { get; }
 
@@ -103,7 +108,7 @@ public sealed class World : IDisposable
     /// <summary>
     /// One frame, in the order everything else relies on:
     /// 1 input is polled; 2 pointer events are dispatched; 3 new behaviours get their first-frame call;
-    /// 4 update; 5 routines resume and delayed calls fire; 6 tweens and animators; 7 physics triggers;
+    /// 4 update (video players too); 5 routines resume and delayed calls fire; 6 tweens, animators and sound players; 7 physics triggers;
     /// 8 late update, then user-interface layout; 9 rendering, then routines waiting for the end of the frame;
     /// 10 destruction, finished scene loads with their notification, and the main-thread queue.
     /// </summary>

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Graphics;
 using Engine.Input;
 using Engine.Timing;
@@ -25,6 +26,11 @@ public sealed class HeadlessBackend : IBackend
     public IInputDevice Input => input;
 
     public SimulatedInputDevice Screen => input;
+
+    /// <summary>Plays nothing, keeping each voice's time.</summary>
+    public SilentAudioOutput Audio { get; } = new();
+
+    IAudioOutput IBackend.Audio => Audio;
 
     public bool CloseRequested => false;
 
@@ -62,5 +68,5 @@ public sealed class HeadlessBackend : IBackend
         }
     }
 
-    public void Dispose() { }
+    public void Dispose() => Audio.Dispose();
 }

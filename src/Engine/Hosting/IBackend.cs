@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Graphics;
 using Engine.Input;
 using Engine.Timing;
@@ -12,6 +13,9 @@ public interface IBackend : IDisposable
     IFrameTimer Timer { get; }
 
     IInputDevice Input { get; }
+
+    /// <summary>The sound device; disposed with the backend.</summary>
+    IAudioOutput Audio { get; }
 
     /// <summary>The user closed the window.</summary>
     bool CloseRequested { get; }

@@ -12,6 +12,7 @@ public sealed class RecordingBackend(List<string> journal) : IBackend
     public string Name => "recording";
     public IFrameTimer Timer => inner.Timer;
     public IInputDevice Input => inner.Input;
+    public Engine.Audio.IAudioOutput Audio => inner.Audio;
     public bool CloseRequested => false;
     public void Render(World world, Engine.Graphics.DrawList frame) => journal.Add("render");
     public void EndFrame() => journal.Add("present");

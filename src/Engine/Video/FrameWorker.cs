@@ -1,0 +1,207 @@
+using Microsoft.Win32.SafeHandles;
+
+namespace Engine.Video;
+
+/// <summary>The buffers one player decodes into, kept from one play to the next.</summary>
+sealed class FramePool
+{
+    /// <summary>Decoded frames in flight: the one being decoded and those waiting to be shown.</summary>
+    public const int Size = 3;
+
+    public FramePool(VideoIndex index)
+    {
+        Width = index.Width;
+        Height = index.Height;
+        Pixels = new byte[Size][];
+        for (int i = 0; i < Size; i++) Pixels[i] = new byte[Width * Height * 4];
+        Compressed = new byte[index.MaxFrameSize];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[][] Pixels { get; }
+    public byte[] Compressed { get; }
+    public JpegDecoder Decoder { get; } = new();
+
+    public bool Fits(VideoIndex index) => index.Width == Width && index.Height == Height && index.MaxFrameSize <= Compressed.Length;
+}
+
+/// <summary>
+/// Decodes a clip's frames on a thread of its own, in order, at most <see cref="FramePool.Size"/> ahead of the one
+/// due. Frames are numbered on from loop to loop (frame + loop × frame count), so a wrap needs no restart. A frame
+/// whose time has passed before the worker reaches it is skipped; the main thread drops those it finds too late.
+/// </summary>
+sealed class FrameWorker : IDisposable
+{
+    readonly string path;
+    readonly VideoIndex index;
+    readonly FramePool pool;
+    readonly object gate = new();
+    readonly Stack<byte[]> free = new(FramePool.Size);
+    readonly long[] readySeq = new long[FramePool.Size];
+    readonly byte[][] readyPixels = new byte[FramePool.Size][];
+    readonly Thread thread;
+    int readyHead, readyCount;
+    long next, due, last = -1;
+    volatile bool looping, stopping, exited;
+    volatile string? failure;
+
+    public FrameWorker(string path, VideoIndex index, FramePool pool, long first, bool looping, string name)
+    {
+        this.path = path;
+        this.index = index;
+        this.pool = pool;
+        this.looping = looping;
+        next = due = first;
+        foreach (var p in pool.Pixels) free.Push(p);
+        thread = new Thread(Run) { IsBackground = true, Name = "video " + name };
+        thread.Start();
+    }
+
+    public bool Looping { set => looping = value; }
+
+    public bool Alive => thread.IsAlive;
+
+    /// <summary>The thread is done: the clip's end was reached without looping, or it failed.</summary>
+    public bool Exited => exited;
+
+    /// <summary>The last frame decoded, numbered on from loop to loop; -1 before the first.</summary>
+    public long Last => Volatile.Read(ref last);
+
+    /// <summary>Why decoding stopped, once it has failed.</summary>
+    public string? Failure => failure;
+
+    public void SetDue(long seq) => Volatile.Write(ref due, seq);
+
+    /// <summary>
+    /// The newest decoded frame not after <paramref name="dueSeq"/>, older ones dropped; with <paramref name="wait"/>
+    /// only that very frame, waited for up to <paramref name="maxWait"/>. Hand its pixels back with <see cref="Return"/>.
+    /// </summary>
+    public bool TryTake(long dueSeq, bool wait, TimeSpan maxWait, out long seq, out byte[] pixels)
+    {
+        long deadline = Environment.TickCount64 + (long)maxWait.TotalMilliseconds;
+        lock (gate)
+        {
+            while (true)
+            {
+                byte[]? best = null;
+                long bestSeq = -1;
+                bool dropped = false;
+                while (readyCount > 0 && readySeq[readyHead] <= dueSeq)
+                {
+                    if (best != null) { free.Push(best); dropped = true; }
+                    (bestSeq, best) = (readySeq[readyHead], readyPixels[readyHead]);
+                    readyPixels[readyHead] = null!;
+                    readyHead = (readyHead + 1) % FramePool.Size;
+                    readyCount--;
+                }
+                if (best != null && (!wait || bestSeq == dueSeq))
+                {
+                    if (dropped) Monitor.PulseAll(gate);
+                    (seq, pixels) = (bestSeq, best);
+                    return true;
+                }
+                if (best != null) { free.Push(best); dropped = true; }
+                if (dropped) Monitor.PulseAll(gate);
+                long left = deadline - Environment.TickCount64;
+                // A later frame waiting means the due one was skipped; an ended worker brings nothing more.
+                if (!wait || readyCount > 0 || exited || left <= 0)
+                {
+                    (seq, pixels) = (-1, null!);
+                    return false;
+                }
+                Monitor.Wait(gate, TimeSpan.FromMilliseconds(left));
+            }
+        }
+    }
+
+    public void Return(byte[] pixels)
+    {
+        lock (gate)
+        {
+            free.Push(pixels);
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    void Run()
+    {
+        SafeFileHandle? file = null;
+        try
+        {
+            file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            int n = index.FrameCount;
+            long seq = next;
+            while (!stopping)
+            {
+                byte[] buffer;
+                lock (gate)
+                {
+                    while (free.Count == 0 && !stopping) Monitor.Wait(gate);
+                    if (stopping) break;
+                    buffer = free.Pop();
+                }
+                long dueNow = Volatile.Read(ref due);
+                seq = Math.Max(seq, dueNow); // what is already late is not worth decoding
+                if (!looping && seq >= (dueNow / n + 1) * n) // past the end of the pass being played
+                {
+                    Return(buffer);
+                    break;
+                }
+                int frame = (int)(seq % n);
+                Decode(file, frame, buffer);
+                lock (gate)
+                {
+                    int tail = (readyHead + readyCount) % FramePool.Size;
+                    readySeq[tail] = seq;
+                    readyPixels[tail] = buffer;
+                    readyCount++;
+                    Volatile.Write(ref last, seq);
+                    Monitor.PulseAll(gate);
+                }
+                seq++;
+            }
+        }
+        catch (Exception e)
+        {
+            failure = VideoPlayer.Describe(e);
+        }
+        finally
+        {
+            file?.Dispose();
+            lock (gate)
+            {
+                exited = true;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    void Decode(SafeFileHandle file, int frame, byte[] pixels)
+    {
+        int size = index.FrameSize(frame);
+        var compressed = pool.Compressed.AsSpan(0, size);
+        long offset = index.FrameOffset(frame);
+        for (int done = 0; done < size;)
+        {
+            int read = RandomAccess.Read(file, compressed[done..], offset + done);
+            if (read == 0) throw new VideoFormatException(VideoProblem.Truncated, $"the file ends inside frame {frame}");
+            done += read;
+        }
+        try { pool.Decoder.Decode(pool.Compressed, size, pixels, pool.Width, pool.Height); }
+        catch (VideoFormatException e)
+        {
+            throw new VideoFormatException(e.Problem, $"frame {frame}: {e.Message}");
+        }
+    }
+
+    /// <summary>Stops the thread and closes the file; false if the thread did not end in time (its buffers are lost).</summary>
+    public bool Stop()
+    {
+        stopping = true;
+        lock (gate) Monitor.PulseAll(gate);
+        return thread.Join(TimeSpan.FromSeconds(2));
+    }
+
+    public void Dispose() => Stop();
+}

@@ -1,0 +1,147 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine.Graphics;
+using Engine.Hosting;
+using Engine.Video;
+using TestSupport;
+
+namespace Engine.Tests.Video;
+
+/// <summary>
+/// A headless world with a main camera, the clip as the resource "Videos/frames" and the streaming asset "intro.mp4",
+/// and one player whose events are counted.
+/// </summary>
+sealed class VideoStage : IDisposable
+{
+    public VideoStage(bool decode, bool wait = true, Action<string>? moreAssets = null)
+    {
+        Test = new TestWorld(new HeadlessBackend(1280, 800), prepareAssets: assets =>
+        {
+            Directory.CreateDirectory(Path.Combine(assets, "Resources", "Videos"));
+            File.Copy(VideoFixtures.Clip, Path.Combine(assets, "Resources", "Videos", "frames.mp4"));
+            Directory.CreateDirectory(Path.Combine(assets, "StreamingAssets"));
+            File.Copy(VideoFixtures.Clip, Path.Combine(assets, "StreamingAssets", "intro.mp4"));
+            moreAssets?.Invoke(assets);
+        });
+        World.Video.DecodeFrames = decode;
+        World.Video.WaitForFrames = wait;
+        var cam = World.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        Camera = cam.AddComponent<Camera>();
+        Player = AddPlayer("Video");
+    }
+
+    public TestWorld Test { get; }
+    public World World => Test.World;
+    public Camera Camera { get; }
+    public VideoPlayer Player { get; }
+    public int Prepared, Ends;
+    public List<string> Errors { get; } = new();
+
+    public VideoPlayer AddPlayer(string name)
+    {
+        var p = World.CreateObject<VideoPlayer>(name);
+        p.Prepared += _ => Prepared++;
+        p.LoopPointReached += _ => Ends++;
+        p.ErrorReceived += (_, line) => Errors.Add(line);
+        return p;
+    }
+
+    public VideoClip Clip => World.Resources.Load<VideoClip>("Videos/frames")!;
+
+    public string ClipPath => Path.Combine(Test.Paths.ResourcesPath, "Videos", "frames.mp4");
+
+    public void Frames(int n) => Test.Frames(n);
+
+    /// <summary>Runs frames, giving other threads a moment between them, until the condition holds.</summary>
+    public void FramesUntil(Func<bool> condition, int maxFrames = 3000) =>
+        Test.FramesUntil(() =>
+        {
+            if (condition()) return true;
+            Thread.Sleep(1);
+            return false;
+        }, maxFrames);
+
+    /// <summary>How many open file handles of this process lead to the file (Linux; 0 elsewhere).</summary>
+    public static int OpenHandles(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        int n = 0;
+        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+        {
+            try { if (new FileInfo(fd).LinkTarget == path) n++; }
+            catch (IOException) { } // closed while we looked
+        }
+        return n;
+    }
+
+    public void Dispose() => Test.Dispose();
+}
+
+/// <summary>An HTTP server on the loopback address that serves fixed answers by path, and counts requests.</summary>
+sealed class LoopbackServer : IDisposable
+{
+    readonly HttpListener listener = new();
+    readonly Dictionary<string, Action<HttpListenerResponse>> routes = new();
+    readonly Task loop;
+    int requests;
+
+    public LoopbackServer()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        Root = $"http://127.0.0.1:{port}/";
+        listener.Prefixes.Add(Root);
+        listener.Start();
+        loop = Task.Run(Serve);
+    }
+
+    public string Root { get; }
+
+    public int Requests => Volatile.Read(ref requests);
+
+    public void Serve(string path, byte[] body) => routes[path] = r =>
+    {
+        r.ContentLength64 = body.Length;
+        r.OutputStream.Write(body);
+        r.Close();
+    };
+
+    /// <summary>Promises the whole body but sends only its first half before hanging up.</summary>
+    public void ServeCut(string path, byte[] body) => routes[path] = r =>
+    {
+        r.ContentLength64 = body.Length;
+        r.OutputStream.Write(body, 0, body.Length / 2);
+        r.Abort();
+    };
+
+    async Task Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext context;
+            try { context = await listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            Interlocked.Increment(ref requests);
+            try
+            {
+                if (routes.TryGetValue(context.Request.Url!.AbsolutePath, out var answer)) answer(context.Response);
+                else
+                {
+                    context.Response.StatusCode = 404;
+                    context.Response.Close();
+                }
+            }
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        listener.Stop();
+        listener.Close();
+        loop.Wait(TimeSpan.FromSeconds(5));
+    }
+}
