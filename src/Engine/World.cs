@@ -101,6 +101,20 @@ public sealed class World : IDisposable
         ExitCode = exitCode;
     }
 
+    readonly Dictionary<Type, object> extensions = new();
+
+    /// <summary>
+    /// The world's one instance of a subsystem that lives beside the engine's own (physics, tweens, audio, video, widget
+    /// state), made by <paramref name="create"/> on first use.
+    /// </summary>
+    public T Extension<T>(Func<World, T> create) where T : class
+    {
+        if (extensions.TryGetValue(typeof(T), out var found)) return (T)found;
+        var made = create(this);
+        extensions[typeof(T)] = made;
+        return made;
+    }
+
     public void AddSystem(FrameStage stage, IFrameSystem system) => systems[(int)stage].Add(system);
 
     public void RemoveSystem(FrameStage stage, IFrameSystem system) => systems[(int)stage].Remove(system);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Graphics;
 
 namespace Engine.Animation;
@@ -254,12 +253,11 @@ public sealed class Animator : Behaviour
 /// <summary>Advances a world's animators at the animation step.</summary>
 internal sealed class AnimatorDriver : IFrameSystem
 {
-    static readonly ConditionalWeakTable<World, AnimatorDriver> drivers = new();
 
     readonly List<Animator> animators = new(32);
 
     public static AnimatorDriver Of(World world) =>
-        drivers.GetValue(world, static w =>
+        world.Extension(static w =>
         {
             var driver = new AnimatorDriver();
             w.AddSystem(FrameStage.Animation, driver);

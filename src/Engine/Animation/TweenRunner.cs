@@ -1,11 +1,9 @@
-using System.Runtime.CompilerServices;
 
 namespace Engine.Animation;
 
 /// <summary>Advances a world's tweens at the animation step of every frame.</summary>
 public sealed class TweenRunner : IFrameSystem
 {
-    static readonly ConditionalWeakTable<World, TweenRunner> runners = new();
 
     readonly World world;
     readonly List<Tween> running = new(64);
@@ -17,7 +15,7 @@ public sealed class TweenRunner : IFrameSystem
     public static TweenRunner Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return runners.GetValue(world, static w =>
+        return world.Extension(static w =>
         {
             var runner = new TweenRunner(w);
             w.AddSystem(FrameStage.Animation, runner);

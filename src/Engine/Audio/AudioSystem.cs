@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Engine.Audio;
 
@@ -11,7 +10,6 @@ public sealed class AudioSystem : IFrameSystem
     // Below this a player is at its clip's end: frame times are floats, their sums are not exact.
     const double EndTolerance = 1e-6;
 
-    static readonly ConditionalWeakTable<World, AudioSystem> systems = new();
 
     readonly World world;
     readonly List<AudioSource> sources = new();
@@ -27,7 +25,7 @@ public sealed class AudioSystem : IFrameSystem
     public static AudioSystem Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return systems.GetValue(world, static w =>
+        return world.Extension(static w =>
         {
             var system = new AudioSystem(w);
             w.AddSystem(FrameStage.Animation, system);

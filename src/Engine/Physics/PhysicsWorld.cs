@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Engine.Graphics;
@@ -16,7 +15,6 @@ namespace Engine.Physics;
 /// </remarks>
 public sealed class PhysicsWorld : IFrameSystem
 {
-    static readonly ConditionalWeakTable<World, PhysicsWorld> All = new();
 
     readonly World world;
     readonly List<Collider2D> colliders = new(256);
@@ -45,7 +43,7 @@ public sealed class PhysicsWorld : IFrameSystem
     public static PhysicsWorld Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return All.GetValue(world, static w => new PhysicsWorld(w));
+        return world.Extension(static w => new PhysicsWorld(w));
     }
 
     /// <summary>The pointer raycaster this physics added to the world's pointer dispatcher.</summary>

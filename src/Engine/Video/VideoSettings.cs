@@ -1,18 +1,16 @@
-using System.Runtime.CompilerServices;
 
 namespace Engine.Video;
 
 /// <summary>A world's defaults for its video players.</summary>
 public sealed class VideoSettings
 {
-    static readonly ConditionalWeakTable<World, VideoSettings> all = new();
 
     VideoSettings(World world) => CacheFolder = Path.Combine(world.Paths.PersistentDataPath, "VideoCache");
 
     public static VideoSettings Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return all.GetValue(world, static w => new VideoSettings(w));
+        return world.Extension(static w => new VideoSettings(w));
     }
 
     /// <summary>

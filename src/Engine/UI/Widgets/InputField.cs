@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Graphics;
 using Engine.Input;
@@ -33,7 +32,6 @@ public sealed class InputField : Selectable, IPointerClickHandler
         public InputField? Field;
     }
 
-    static readonly ConditionalWeakTable<World, Focus> focus = new();
 
     string value = "";
     int caret;
@@ -142,7 +140,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public void ActivateInputField()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
-        var f = focus.GetOrCreateValue(World);
+        var f = World.Extension(static _ => new Focus());
         if (f.Field != this && f.Field.IsAlive()) f.Field.DeactivateInputField();
         f.Field = this;
         if (!focused) caret = value.Length;
@@ -158,7 +156,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (!focused) return;
         focused = false;
         Capture(null);
-        if (focus.TryGetValue(World, out var f) && f.Field == this) f.Field = null;
+        var f = World.Extension(static _ => new Focus());
+        if (f.Field == this) f.Field = null;
         OnEndEdit.Invoke(value);
     }
 

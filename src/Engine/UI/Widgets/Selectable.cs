@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Graphics;
 using Engine.Input;
 
@@ -129,11 +128,10 @@ static class PointerHover
         public GameObject? Hit;
     }
 
-    static readonly ConditionalWeakTable<World, Cache> caches = new();
 
     public static bool IsOver(World world, GameObject go)
     {
-        var cache = caches.GetOrCreateValue(world);
+        var cache = world.Extension(static _ => new Cache());
         if (cache.Frame != world.Clock.FrameCount)
         {
             cache.Frame = world.Clock.FrameCount;
