@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Graphics;
+using Engine.Physics;
+using Engine.UI;
+
+/// <summary>
+/// The shipped object templates the play scenes copy by path: letters and their shadows, item panels, the star burst,
+/// sentence tiles and floating words. They stay plain so the games add their own behaviours to the copies.
+/// </summary>
+public static class ContentTemplates
+{
+    public const string LetterPrefix = "AlphabetColor/";
+    public const string ShadowPrefix = "AlphabetShadow/";
+    public const string PanelPrefix = "SubCategorySelection/";
+    public const string StarEffect = "star_effect";
+    public const string TilePrefix = "sentence/";
+    public const string FloatPrefix = "sentenceFloat/";
+
+    public const float StarSeconds = 0.6f;
+    const float LetterWidth = 34f, TilePadding = 40f, TileHeight = 90f;
+    const float HoverHeight = 12f, HoverSeconds = 1.5f; // canvas units: the bubbles live on a canvas
+
+    public static void Register(World world)
+    {
+        var res = world.Resources;
+        for (char c = 'a'; c <= 'z'; c++)
+        {
+            var letter = c.ToString();
+            res.RegisterTemplate(LetterPrefix + letter, w => Letter(w, letter));
+            res.RegisterTemplate(ShadowPrefix + letter, w => Picture(w, letter, "Letters/Shadows/" + letter));
+        }
+
+        var words = ContentRules.LoadWords(world);
+        foreach (var entry in words?.wordGamesData ?? [])
+        {
+            if (entry == null || string.IsNullOrEmpty(entry.category)) continue;
+            var category = entry.category;
+            res.RegisterTemplate(PanelPrefix + category, w => ItemPanel(w, words!, category));
+        }
+
+        res.RegisterTemplate(StarEffect, Star);
+
+        foreach (var n in TileLengths(ContentRules.LoadSentences(world)))
+        {
+            res.RegisterTemplate(TilePrefix + n, w => Tile(w, n));
+            res.RegisterTemplate(FloatPrefix + n, w => FloatingWord(w, n));
+        }
+    }
+
+    /// <summary>1 to the longest piece of any sentence, plus any shorter tile a piece needs (a lone "!" needs 0).</summary>
+    public static SortedSet<int> TileLengths(TextGameData? sentences)
+    {
+        var lengths = new SortedSet<int>();
+        int longest = 0;
+        foreach (var entry in sentences?.textGamesData ?? [])
+        foreach (var sentence in entry?.subCategory ?? [])
+        {
+            if (sentence == null) continue;
+            foreach (var piece in ContentRules.SplitSentence(sentence))
+            {
+                longest = Math.Max(longest, piece.Length);
+                lengths.Add(new SentencePiece(piece, null).TileLength);
+            }
+        }
+        for (int n = 1; n <= longest; n++) lengths.Add(n);
+        return lengths;
+    }
+
+    static GameObject Picture(World world, string name, string picture)
+    {
+        var r = world.CreateObject<SpriteRenderer>(name);
+        r.Sprite = world.Resources.LoadSprite(picture);
+        return r.GameObject;
+    }
+
+    static GameObject Letter(World world, string letter)
+    {
+        var root = Picture(world, letter, "Letters/" + letter);
+        var size = root.GetComponent<SpriteRenderer>()!.Sprite!.Size;
+        // Colliders stay off until the word game starts, so a letter cannot be grabbed while it is laid out.
+        var box = root.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.IsTrigger = true;
+        box.Enabled = false;
+        var circle = root.AddComponent<CircleCollider2D>();
+        circle.Radius = MathF.Min(size.X, size.Y) / 2;
+        circle.Enabled = false;
+
+        var figure = world.CreateObject<SpriteRenderer>("Figure", root.Transform);
+        figure.Sprite = world.Resources.LoadSprite("Letters/" + letter);
+        figure.SortingOrder = 1; // over the still letter
+        figure.Transform.DOScale(1.06f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(figure.GameObject);
+        return root;
+    }
+
+    static GameObject ItemPanel(World world, WordGameData words, string category)
+    {
+        var panel = world.CreateObject("SubCategorySelection_" + category).AddComponent<RectTransform>();
+        panel.Stretch();
+        var grid = panel.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(300, 300);
+        grid.Spacing = new Vector2(40, 40);
+
+        var labels = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in words.wordGamesData)
+            if (entry?.category == category)
+                for (int i = 0; i < entry.subCategory.Count && i < entry.word.Count; i++)
+                    if (entry.subCategory[i] != null && entry.word[i] != null) labels.TryAdd(entry.subCategory[i], entry.word[i]);
+
+        foreach (var item in ContentRules.WordOrder(words, category))
+        {
+            var image = world.CreateObject<Image>(item, panel.Transform);
+            image.Sprite = world.Resources.LoadSprite("Pictures/Words/" + item);
+            image.PreserveAspect = true;
+            image.GameObject.AddComponent<Button>().TargetGraphic = image;
+            var label = Label(world, image.Transform, labels.GetValueOrDefault(item, item.ToUpperInvariant()), 40);
+            label.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 1), Vector2.Zero, new Vector2(0, 60));
+        }
+        return panel.GameObject;
+    }
+
+    static GameObject Star(World world)
+    {
+        var star = world.CreateObject<SpriteRenderer>(StarEffect);
+        star.Sprite = world.Resources.LoadSprite("UI/star_burst");
+        star.SortingOrder = 20; // over the letters it celebrates
+        star.Transform.LocalScale = new Vector3(0.4f);
+        star.Transform.DOScale(1.4f, StarSeconds).SetEase(Ease.OutQuad).SetLink(star.GameObject);
+        star.DOFade(0, StarSeconds).SetLink(star.GameObject);
+        world.Destroy(star.GameObject, StarSeconds);
+        return star.GameObject;
+    }
+
+    static float WidthFor(int letters) => TilePadding + LetterWidth * Math.Max(letters, 1);
+
+    static GameObject Tile(World world, int letters)
+    {
+        var size = new Vector2(WidthFor(letters), TileHeight);
+        var image = world.CreateObject<Image>(TilePrefix + letters);
+        image.Sprite = world.Resources.LoadSprite("UI/tile_sentence");
+        image.Type = ImageType.Sliced;
+        image.RectTransform.SizeDelta = size;
+        // Only blanks take drops: the sentence game switches this on for them.
+        var box = image.GameObject.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.Enabled = false;
+        Label(world, image.Transform, "", 48).RectTransform.Stretch();
+        return image.GameObject;
+    }
+
+    static GameObject FloatingWord(World world, int letters)
+    {
+        var size = new Vector2(WidthFor(letters), TileHeight);
+        var root = world.CreateObject(FloatPrefix + letters).AddComponent<RectTransform>();
+        root.SizeDelta = size;
+        var rig = world.CreateObject("rig", root.Transform).AddComponent<RectTransform>();
+        rig.SizeDelta = size;
+        var bubble = world.CreateObject<Image>(letters.ToString(), rig.Transform);
+        bubble.Sprite = world.Resources.LoadSprite("UI/word_bubble");
+        bubble.Type = ImageType.Sliced;
+        bubble.RectTransform.SizeDelta = size;
+        bubble.GameObject.AddComponent<BoxCollider2D>().Size = size;
+        var text = Label(world, bubble.Transform, "", 48);
+        text.GameObject.Name = "text";
+        text.RectTransform.Stretch();
+        // The rig hovers, so the draggable part below it can be moved without fighting the tween; it moves by its
+        // anchored position, which the layout pass keeps, not by its transform, which layout would overwrite.
+        rig.DOAnchorPosY(rig.AnchoredPosition.Y + HoverHeight, HoverSeconds)
+            .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(rig.GameObject);
+        return root.GameObject;
+    }
+
+    static Text Label(World world, Transform parent, string value, float size)
+    {
+        var label = world.CreateObject<Text>("Text", parent);
+        label.Value = value;
+        label.FontSize = size;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
+        return label;
+    }
+}
