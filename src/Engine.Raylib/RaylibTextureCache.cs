@@ -74,14 +74,7 @@ sealed unsafe class RaylibTextureCache(EngineLog log) : IDisposable
         fixed (byte* pixels = image.Pixels)
         {
             // raylib copies the pixels to the GPU at once, so pointing its image at the managed array is enough.
-            var view = new Image
-            {
-                Data = pixels,
-                Width = image.Width,
-                Height = image.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
+            var view = ImageViews.Over(image, pixels);
             e.Gpu = Raylib.LoadTextureFromImage(view);
         }
         e.Version = texture.Version;

@@ -102,14 +102,7 @@ public static class WindowIcon
     {
         fixed (byte* pixels = icon.Pixels)
         {
-            var view = new Image
-            {
-                Data = pixels,
-                Width = icon.Width,
-                Height = icon.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
+            var view = ImageViews.Over(icon, pixels);
             if (icon.Width <= MaxSize && icon.Height <= MaxSize)
             {
                 Raylib.SetWindowIcon(view); // the window system keeps a copy
