@@ -8,6 +8,7 @@ public static class BuildList
     public static void Register(World world)
     {
         Library.Extensions.Foundation.Use(world);
+        ContentTemplates.Register(world);
         // Until the splash and the home screen arrive, the game opens on the gallery.
         world.Scenes.Register(new GalleryScene());
         world.Scenes.Register(new SandboxScene());

@@ -7,10 +7,6 @@ public class ShippedContentTests
 {
     static readonly Regex PlainWord = new("^[a-z]{2,9}$");
 
-    // Asset ties join here once those assets ship: the item panel "SubCategorySelection/" + category, a button per item,
-    // "AlphabetColor/" + letter and a letter clip per letter, word and sentence clips and a video per item, a word clip per
-    // blank word, and "sentence/" + n and "sentenceFloat/" + n for every tile length.
-
     sealed class Shipped : IDisposable
     {
         readonly TestSupport.TestWorld t = GameWorld.Create();
@@ -107,5 +103,13 @@ public class ShippedContentTests
         }
         if (c.Blanks.textData.Distinct().Count() != c.Blanks.textData.Count) problems.Add("QuillbyData lists a word twice");
         NoProblems(problems);
+    }
+
+    [Fact]
+    public void Every_asset_tie_of_the_shipped_content_holds()
+    {
+        using var t = GameWorld.Create();
+        NoProblems(ContentCheck.Problems(t.World));
+        Assert.Empty(t.Errors);
     }
 }

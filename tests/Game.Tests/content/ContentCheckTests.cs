@@ -1,0 +1,93 @@
+using Engine;
+using Engine.UI;
+using Quillby;
+using TestSupport;
+
+namespace Game.Tests.content;
+
+/// <summary>The content check names every kind of broken tie, on a small content set with one of each.</summary>
+public class ContentCheckTests
+{
+    static readonly string Shipped = Path.Combine(GameWorld.AssetsPath, "Resources");
+
+    static void Put(string assets, string path, string text)
+    {
+        var file = Path.Combine(assets, "Resources", path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    static void CopyShipped(string assets, string from, string to)
+    {
+        var file = Path.Combine(assets, "Resources", to);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.Copy(Path.Combine(Shipped, from), file);
+    }
+
+    // Pets/cat is whole; Pets/dog has nothing but its letters' templates; Birds has sentences only.
+    static void BrokenSet(string assets)
+    {
+        Put(assets, "WordsList.json", """{"wordGamesData":[{"category":"Pets","subCategory":["cat","dog"],"word":["CAT","DOG"]}]}""");
+        Put(assets, "QuillbySentencesData.json",
+            """{"textGamesData":[{"category":"Pets","subCategory":["The $cat is <soft.","A $dogs runs <big!"]},{"category":"Birds","subCategory":["Birds fly."]}]}""");
+        Put(assets, "QuillbyData.json", """{"textData":["soft"]}""");
+        CopyShipped(assets, "Pictures/Words/cat.png", "Pictures/Words/cat.png");
+        CopyShipped(assets, "Videos/cat.mp4", "Videos/cat.mp4");
+        CopyShipped(assets, "Audio/Words/cat.ogg", "Audio/Words/cat.ogg");
+        CopyShipped(assets, "Audio/Sentences/cat.ogg", "Audio/Sentences/cat.ogg");
+        CopyShipped(assets, "Audio/Words/soft.ogg", "Audio/Words/Soft.ogg"); // found by path, but named "Soft"
+        foreach (var c in "cat") CopyShipped(assets, $"Audio/Letters/{c}.ogg", $"Audio/Letters/{c}.ogg");
+        foreach (var e in ContentCheck.Effects.Skip(1)) CopyShipped(assets, $"Audio/Effects/{e}.ogg", $"Audio/Effects/{e}.ogg");
+    }
+
+    [Fact]
+    public void Every_broken_tie_is_named_once_and_nothing_else_is()
+    {
+        StaticState.ResetAll();
+        using var t = new TestWorld(prepareAssets: BrokenSet);
+        ContentTemplates.Register(t.World);
+        // A panel that lost a button.
+        t.World.Resources.RegisterTemplate("SubCategorySelection/Pets", w =>
+        {
+            var panel = w.CreateObject("panel");
+            w.CreateObject<Button>("cat", panel.Transform);
+            w.CreateObject("dog", panel.Transform); // no button
+            return panel;
+        });
+
+        var expected = new[]
+        {
+            "category Birds: in \"QuillbySentencesData\" but missing from \"WordsList\"",
+            "category Pets: no picture \"Pictures/Categories/Pets\"",
+            "Pets/dog: no button \"dog\" on the item panel \"SubCategorySelection/Pets\"",
+            "Pets/dog: no picture \"Pictures/Words/dog\"",
+            "Pets/dog: no video \"Videos/dog\"",
+            "Pets/dog: no clip \"Audio/Words/dog\"",
+            "Pets/dog: no clip \"Audio/Sentences/dog\"",
+            "Pets/dog: \"A $dogs runs <big!\" holds \"$dog\" only inside a longer word",
+            "letter d: no clip \"Audio/Letters/d\"",
+            "letter g: no clip \"Audio/Letters/g\"",
+            "letter o: no clip \"Audio/Letters/o\"",
+            "blank word soft: the clip \"Audio/Words/soft\" is named \"Soft\"",
+            "\"A $dogs runs <big!\": blank \"big\" missing from \"QuillbyData\"",
+            "\"Birds fly.\": no item marker \"$\"",
+            "effect PlayButton: no clip \"Audio/Effects/PlayButton\"",
+            "no music \"Music/BgMusic\"",
+            "no intro video \"Pellaroo.mp4\" in the streaming assets",
+        };
+        var problems = ContentCheck.Problems(t.World);
+        Assert.Equal(expected.Order(), problems.Order());
+    }
+
+    [Fact]
+    public void Missing_documents_are_named_and_the_check_goes_on()
+    {
+        StaticState.ResetAll();
+        using var t = new TestWorld();
+        var problems = ContentCheck.Problems(t.World);
+        Assert.Contains("the document \"WordsList\" is missing or unreadable", problems);
+        Assert.Contains("the document \"QuillbySentencesData\" is missing or unreadable", problems);
+        Assert.Contains("the document \"QuillbyData\" is missing or unreadable", problems);
+        Assert.Contains("no template \"star_effect\"", problems);
+    }
+}
