@@ -74,15 +74,15 @@ def read_words():
 
 
 def read_choices():
-    emoji = {"category": {}, "word": {}}
+    emoji = {"category": {}, "word": {}, "app": {}}
     colour = {}
     for n, cols in read_tsv(CHOICES_TSV):
         if len(cols) < 3 or cols[0] not in emoji or not cols[1] or not cols[2]:
-            sys.exit(f"choices.tsv:{n}: expected category|word<TAB>name<TAB>emoji")
+            sys.exit(f"choices.tsv:{n}: expected category|word|app<TAB>name<TAB>emoji")
         if cols[1] in emoji[cols[0]]:
             sys.exit(f"choices.tsv:{n}: {cols[0]} {cols[1]} is chosen twice")
         emoji[cols[0]][cols[1]] = cols[2]
-        if cols[0] == "category" and len(cols) > 3 and cols[3]:
+        if cols[0] in ("category", "app") and len(cols) > 3 and cols[3]:
             colour[cols[1]] = cols[3]
     return emoji, colour
 
@@ -237,8 +237,10 @@ def main():
         fill = colour.get(category) or pastel(category)
         jobs.append(("Categories", category, emoji["category"][category], fill))
         jobs += [("Words", w, emoji["word"][w], fill) for w in words]
+    # The game's own mascot and the maker's other apps that the menus show.
+    jobs += [("Apps", name, text, colour.get(name) or pastel(name)) for name, text in emoji["app"].items()]
 
-    for folder in ("Words", "Categories"):
+    for folder in ("Words", "Categories", "Apps"):
         os.makedirs(os.path.join(OUT, folder), exist_ok=True)
         wanted = {name + ".png" for f, name, _, _ in jobs if f == folder}
         for old in os.listdir(os.path.join(OUT, folder)):
@@ -255,7 +257,7 @@ def main():
         path = os.path.join(OUT, folder, name + ".png")
         card(glyph, fill).save(path, optimize=True)
         total += os.path.getsize(path)
-        sheet.append((name if folder == "Words" else name.upper(), path))
+        sheet.append((name if folder != "Categories" else name.upper(), path))
 
     contact_sheet(sheet)
     print(f"{len(jobs)} pictures, {total / 1024 / 1024:.2f} MB in {os.path.relpath(OUT, ROOT)}; "

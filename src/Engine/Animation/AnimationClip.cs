@@ -15,6 +15,9 @@ public enum AnimatedProperty
     ColorA,
     /// <summary>The object's own active flag: on from a key of 0.5 or more to the next key (a step curve).</summary>
     Active,
+    /// <summary>A user-interface rect's anchored position, which layout keeps (it rewrites the local position).</summary>
+    AnchoredPositionX,
+    AnchoredPositionY,
 }
 
 /// <summary>A key of a curve: a value at a time; <see cref="Ease"/> shapes the way to the next key.</summary>

@@ -199,6 +199,8 @@ public sealed class Animator : Behaviour
             case AnimatedProperty.ColorG: { var c = (IHasColor)target; c.Color = c.Color with { G = v }; return; }
             case AnimatedProperty.ColorB: { var c = (IHasColor)target; c.Color = c.Color with { B = v }; return; }
             case AnimatedProperty.ColorA: { var c = (IHasColor)target; c.Color = c.Color with { A = v }; return; }
+            case AnimatedProperty.AnchoredPositionX: { var r = (UI.RectTransform)target; r.AnchoredPosition = r.AnchoredPosition with { X = v }; return; }
+            case AnimatedProperty.AnchoredPositionY: { var r = (UI.RectTransform)target; r.AnchoredPosition = r.AnchoredPosition with { Y = v }; return; }
         }
         var t = (Transform)target;
         switch (property)
@@ -245,6 +247,7 @@ public sealed class Animator : Behaviour
             AnimatedProperty.Active => t.GameObject,
             AnimatedProperty.ColorR or AnimatedProperty.ColorG or AnimatedProperty.ColorB or AnimatedProperty.ColorA =>
                 t.GameObject.GetComponent<IHasColor>(),
+            AnimatedProperty.AnchoredPositionX or AnimatedProperty.AnchoredPositionY => t.GameObject.GetComponent<UI.RectTransform>(),
             _ => t,
         };
     }

@@ -68,6 +68,8 @@ public static class ContentTemplates
         return lengths;
     }
 
+    static readonly Engine.Graphics.Color LabelInk = Engine.Graphics.Color.FromBytes(62, 48, 80);
+
     static GameObject Picture(World world, string name, string picture)
     {
         var r = world.CreateObject<SpriteRenderer>(name);
@@ -100,23 +102,35 @@ public static class ContentTemplates
         var panel = world.CreateObject("SubCategorySelection_" + category).AddComponent<RectTransform>();
         panel.Stretch();
         var grid = panel.GameObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(300, 300);
-        grid.Spacing = new Vector2(40, 40);
-
-        var labels = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var entry in words.wordGamesData)
-            if (entry?.category == category)
-                for (int i = 0; i < entry.subCategory.Count && i < entry.word.Count; i++)
-                    if (entry.subCategory[i] != null && entry.word[i] != null) labels.TryAdd(entry.subCategory[i], entry.word[i]);
+        grid.Constraint = GridConstraint.FixedRowCount;
+        grid.ConstraintCount = ItemPanelFit.Rows;
+        grid.StartAxis = Axis.Horizontal;
+        grid.ChildAlignment = TextAnchor.MiddleCenter;
+        grid.Spacing = ItemPanelFit.Spacing;
+        panel.GameObject.AddComponent<ItemPanelFit>();
 
         foreach (var item in ContentRules.WordOrder(words, category))
         {
-            var image = world.CreateObject<Image>(item, panel.Transform);
-            image.Sprite = world.Resources.LoadSprite("Pictures/Words/" + item);
-            image.PreserveAspect = true;
-            image.GameObject.AddComponent<Button>().TargetGraphic = image;
-            var label = Label(world, image.Transform, labels.GetValueOrDefault(item, item.ToUpperInvariant()), 40);
-            label.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 1), Vector2.Zero, new Vector2(0, 60));
+            var cell = world.CreateObject(item, panel.Transform).AddComponent<RectTransform>();
+            var picture = world.CreateObject<Image>("Picture", cell.Transform);
+            picture.Sprite = world.Resources.LoadSprite("Pictures/Words/" + item);
+            picture.PreserveAspect = true;
+            picture.RectTransform.Stretch(0, ItemPanelFit.LabelHeight, 0, 0);
+            var button = cell.GameObject.AddComponent<Button>();
+            button.TargetGraphic = picture;
+            // The item button picks its item, then plays on: both act on the screen that shows the panel.
+            var play = cell.GameObject.AddComponent<ButtonController>();
+            var go = cell.GameObject;
+            button.OnClick.AddListener(() =>
+            {
+                SubSelectionControl.Instance?.OnClickSubCategory(go);
+                play.OpenScene();
+            });
+            // Written as the letters of the word game show it: lower case, as beginning readers first learn it.
+            var label = Label(world, cell.Transform, item, 50);
+            label.Color = LabelInk;
+            label.FontStyle = FontStyle.Bold;
+            label.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, new Vector2(0, ItemPanelFit.LabelHeight));
         }
         return panel.GameObject;
     }
@@ -180,5 +194,46 @@ public static class ContentTemplates
         label.Alignment = TextAnchor.MiddleCenter;
         label.RaycastTarget = false;
         return label;
+    }
+}
+
+/// <summary>Sizes an item panel's square cells so that its items fill the panel in two rows, as large as fit.</summary>
+public sealed class ItemPanelFit : Behaviour
+{
+    /// <summary>The rows the panel starts with, before it knows its size.</summary>
+    public const int Rows = 2;
+    public const float LabelHeight = 64;
+    public static readonly Vector2 Spacing = new(36, 28);
+
+    GridLayoutGroup? grid;
+    RectTransform? rect;
+    Vector2 fitted = new(-1, -1);
+
+    protected override void Awake()
+    {
+        grid = GetComponent<GridLayoutGroup>();
+        rect = GetComponent<RectTransform>();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (grid == null || rect == null) return;
+        var size = rect.Rect.Size;
+        if (size == fitted) return;
+        fitted = size;
+        // As many rows as make the pictures largest: two on a wide screen, three on a squarer one.
+        int items = Transform.ChildCount, bestRows = Rows;
+        float side = 0;
+        for (int rows = 1; rows <= 4; rows++)
+        {
+            int columns = Math.Max(1, (items + rows - 1) / rows);
+            var byWidth = (size.X - Spacing.X * (columns - 1)) / columns;
+            var byHeight = (size.Y - Spacing.Y * (rows - 1)) / rows - LabelHeight;
+            var fit = MathF.Min(MathF.Min(byWidth, byHeight), 360);
+            if (fit > side + 1) (side, bestRows) = (fit, rows);
+        }
+        side = MathF.Max(40, side);
+        grid.ConstraintCount = bestRows;
+        grid.CellSize = new Vector2(side, side + LabelHeight);
     }
 }

@@ -2,14 +2,24 @@ using Engine;
 
 namespace Quillby.Scenes;
 
-/// <summary>The scenes of the game in build order; the first one is where the game starts.</summary>
+/// <summary>The scenes of the game in build order: the splash first, the home screen second, then the others by name.</summary>
 public static class BuildList
 {
+    /// <summary>The analytics stand-in's events, one JSON line each, in the persistent data folder.</summary>
+    public const string AnalyticsEventsFile = "AnalyticsEvents.jsonl";
+
     public static void Register(World world)
     {
         Library.Extensions.Foundation.Use(world);
         ContentTemplates.Register(world);
-        // Until the splash and the home screen arrive, the game opens on the gallery.
+        AnalyticsHandler.Attach(world, new Platform.Analytics.AnalyticsClient(
+            Path.Combine(world.Paths.PersistentDataPath, AnalyticsEventsFile), world.Log));
+        world.Scenes.Register(new SplashScene());
+        world.Scenes.Register(new HomeScene());
+        world.Scenes.Register(new SelectionScene());
+        world.Scenes.Register(new SubSelectionScene());
+        world.Scenes.Register(new GamePlayScene());
+        // Developer scenes, opened with --scene.
         world.Scenes.Register(new GalleryScene());
         world.Scenes.Register(new SandboxScene());
         world.Scenes.Register(new SandboxNextScene());

@@ -306,4 +306,26 @@ public class AnimatorTests
         Assert.Equal(what == "path" ? "Idle" : "Opened", a.CurrentStateName);
         Assert.Equal(what == "path" ? 0f : -10f, curtain.Left.LocalPosition.X);
     }
+
+    [Fact]
+    public void A_rect_moved_by_its_anchored_position_keeps_the_pose_through_layout()
+    {
+        using var t = new TestWorld();
+        var canvas = t.World.CreateObject<Engine.UI.Canvas>("Canvas");
+        var half = t.World.CreateObject("Half", canvas.Transform).AddComponent<Engine.UI.RectTransform>();
+        half.Set(new(0, 0), new(0, 1), new(1, 0.5f), Vector2Zero, new(400, 0));
+        var slide = new AnimationClip("Close", 1).Add("Half", AnchoredPositionX, new(0, 0), new(1, 400));
+        var c = new AnimatorController("Curtain");
+        c.AddState("Close", slide);
+        canvas.GameObject.AddComponent<Animator>().Controller = c;
+
+        t.Frames(61);
+        t.World.UI.LayoutAll();
+        Assert.Equal(400f, half.AnchoredPosition.X, 0.01f);
+        Assert.True(half.TryGetScreenRect(out var rect));
+        Assert.Equal(400f, rect.XMax, 1f); // the layout placed it where the curve left it
+        Assert.Empty(t.Errors);
+    }
+
+    static readonly System.Numerics.Vector2 Vector2Zero = System.Numerics.Vector2.Zero;
 }

@@ -42,7 +42,7 @@ public class GalleryTests
     }
 
     [Fact]
-    public void The_sample_script_plays_from_the_first_frame_of_the_game()
+    public void The_sample_script_plays_from_the_first_frame_of_the_gallery()
     {
         using var t = GameWorld.Create();
         var previous = Environment.CurrentDirectory;
@@ -51,7 +51,7 @@ public class GalleryTests
         {
             // As the program does: the player listens, then the first scene loads, then frames run.
             var player = ScriptPlayer.Start(t.World, ScriptParser.ParseFile(Path.Combine(AppContext.BaseDirectory, "scripts", "gallery.txt")), "gallery.txt");
-            t.World.Scenes.Load(0);
+            t.World.Scenes.Load(GalleryScene.SceneName);
             Assert.True(player.RunToEnd(), player.Failure);
         }
         finally { Environment.CurrentDirectory = previous; }

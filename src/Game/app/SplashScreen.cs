@@ -1,0 +1,49 @@
+using Engine;
+using Engine.Input;
+using Engine.Video;
+using KidsAppPlugin.Modules.TumbletotMoreApps;
+using Quillby.Scenes;
+
+/// <summary>Plays the maker's intro on the camera, then opens the partner screen when it has a catalogue, else home.</summary>
+public class SplashScreen : Behaviour
+{
+    public const string IntroFile = "Pellaroo.mp4";
+
+    bool ended;
+
+    protected override void Start()
+    {
+        var camera = World.Find("Main Camera");
+        var player = camera?.GetComponent<VideoPlayer>();
+        if (player == null)
+        {
+            World.Log.Error("splash: no video player on \"Main Camera\"; going on without the intro");
+            Leave();
+            return;
+        }
+        player.RenderMode = VideoRenderMode.CameraNearPlane;
+        player.Url = World.Paths.StreamingAssetsPath + "/" + IntroFile;
+        player.IsLooping = false;
+        player.LoopPointReached += EndReached;
+        player.Play();
+
+        World.Input.MultiTouchEnabled = false;
+        World.Input.SleepTimeout = InputState.NeverSleep;
+    }
+
+    /// <summary>The intro has ended (a missing or damaged file ends it at once).</summary>
+    public void EndReached(VideoPlayer vp)
+    {
+        if (ended) return; // the player reports an end once per end; the splash leaves once
+        ended = true;
+        vp.PlaybackSpeed /= 10;
+        Leave();
+    }
+
+    void Leave()
+    {
+        var partner = Tumbletot_MoreAppsHandler.Instance;
+        var toPartner = partner != null && (partner.CanShowMoreApps || partner.CheckLocalFiles());
+        World.Scenes.Load(toPartner ? SceneNames.PartnerApps : SceneNames.Home);
+    }
+}

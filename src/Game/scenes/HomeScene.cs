@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Graphics;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Quillby.Scenes;
+
+/// <summary>The home screen: Quillby the hedgehog, a big play button, and music and settings in the corner.</summary>
+public sealed class HomeScene : SceneDefinition
+{
+    public override string Name => SceneNames.Home;
+
+    public override void Build(World world)
+    {
+        ScreenKit.Camera(world, "home", Color.FromBytes(150, 205, 245));
+        ScreenKit.Services(world, homeScene: true);
+
+        var canvas = ScreenKit.Canvas(world, "Canvas");
+        var settings = world.CreateObject<Settings>("Settings");
+        settings.bgOn_Sprite = world.Resources.LoadSprite(ScreenKit.ButtonsFolder + "music_on");
+        settings.bgOff_Sprite = world.Resources.LoadSprite(ScreenKit.ButtonsFolder + "music_off");
+
+        var title = ScreenKit.Title(world, canvas.Transform, "Quillby", 140, Color.FromBytes(255, 140, 60));
+        title.Transform.Parent!.GetComponent<RectTransform>()!.At(new(0.5f, 1), new(0, -115));
+
+        var mascot = world.CreateObject<Image>("Quillby", canvas.Transform);
+        mascot.Sprite = world.Resources.LoadSprite("Pictures/Apps/Quillby");
+        mascot.PreserveAspect = true;
+        mascot.RaycastTarget = false;
+        mascot.RectTransform.SizeDelta = new Vector2(300, 300);
+        mascot.RectTransform.At(new(0.5f, 0.5f), new(0, 40));
+        mascot.Transform.DOLocalRotate(new Vector3(0, 0, 4), 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(mascot.GameObject);
+
+        var play = ScreenKit.RoundButton(world, canvas.Transform, "PlayButton", "play", 230, settings.onPlayButtonClick);
+        play.GetComponent<RectTransform>()!.At(new(0.5f, 0.5f), new(0, -290));
+        // A slow breath on the play button says "tap me" without words.
+        play.Transform.DOScale(1.07f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(play.GameObject);
+        play.GetComponent<PressBounce>()!.Enabled = false; // the breath already moves it
+
+        var area = ScreenKit.SafeArea(world, canvas.Transform);
+        var music = ScreenKit.CornerButtonAt(world, area, "MusicButton", "music_on", new(1, 1), 1, null);
+        music.OnClick.AddListener(() => settings.BgMusic(music.GameObject));
+        settings.Music = music.GameObject;
+        ScreenKit.CornerButtonAt(world, area, "SettingsButton", "settings", new(1, 1), 0, () =>
+        {
+            settings.OnSettingClick();
+            ScreenKit.OpenSettingsPanel(settings);
+        });
+
+        var card = ScreenKit.SettingsPanel(world, settings, canvas.Transform, () =>
+        {
+            settings.OnSettingsBack();
+            ScreenKit.CloseSettingsPanel(settings);
+        });
+        SettingsRows(world, settings, card);
+    }
+
+    /// <summary>The panel's music switch, with its caption; the panel's other rows come with the parent dialogs.</summary>
+    internal static void SettingsRows(World world, Settings settings, RectTransform card)
+    {
+        var caption = ScreenKit.Label(world, card.Transform, "MusicLabel", "Music", 56, ScreenKit.Ink);
+        caption.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(1, 0.5f), new Vector2(-30, -40), new Vector2(300, 120));
+        var toggle = ScreenKit.RoundButton(world, card.Transform, "PanelMusicButton", "music_on", 150, null);
+        toggle.GetComponent<RectTransform>()!.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f), new Vector2(30, -40), new Vector2(150, 150));
+        toggle.OnClick.AddListener(() =>
+        {
+            settings.BgMusic(toggle.GameObject);
+            // Both music buttons show the same state.
+            if (settings.Music != null && settings.Music != toggle.GameObject)
+                settings.Music.GetComponent<Image>()!.Sprite = toggle.GetComponent<Image>()!.Sprite;
+        });
+        toggle.GameObject.AddComponent<MusicStateImage>().Bind(settings);
+    }
+}
+
+/// <summary>Shows the stored music state on a button that is not the settings' own music button.</summary>
+public sealed class MusicStateImage : Behaviour
+{
+    Settings? settings;
+
+    public void Bind(Settings s) => settings = s;
+
+    protected override void OnEnable()
+    {
+        var image = GetComponent<Image>();
+        if (image == null || settings == null) return;
+        image.Sprite = World.Settings.GetInt(AudioHandler.BgMusicKey, 1) != 0 ? settings.bgOn_Sprite : settings.bgOff_Sprite;
+    }
+}

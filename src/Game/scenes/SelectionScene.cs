@@ -1,0 +1,171 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Content;
+using Engine.Graphics;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Quillby.Scenes;
+
+/// <summary>
+/// The category list: big picture cards on a list that scrolls sideways and glides in on a fresh visit; home and
+/// settings in the corners; the maker's other apps as small cards that open their popups.
+/// </summary>
+public sealed class SelectionScene : SceneDefinition
+{
+    public const float CardSide = 400, CardGap = 70, LabelHeight = 80;
+
+    /// <summary>Where the list starts on a fresh visit before it glides to its beginning.</summary>
+    public const float GlideFrom = 900;
+
+    /// <summary>The promoted apps, by the names the popups are opened with.</summary>
+    public static readonly string[] PromotedApps = ["Coloring", "Stories", "Toddlers", "Pellaroo"];
+
+    public override string Name => SceneNames.Selection;
+
+    public override void Build(World world)
+    {
+        ScreenKit.Camera(world, "selection", Color.FromBytes(200, 185, 245));
+        ScreenKit.Services(world, homeScene: false);
+
+        var canvas = ScreenKit.Canvas(world, "Canvas");
+        var handler = world.CreateObject<SelectionScreenHandler>("SelectionScreenHandler");
+        var settings = world.CreateObject<Settings>("Settings");
+        settings.bgOn_Sprite = world.Resources.LoadSprite(ScreenKit.ButtonsFolder + "music_on");
+        settings.bgOff_Sprite = world.Resources.LoadSprite(ScreenKit.ButtonsFolder + "music_off");
+
+        BuildList(world, canvas.Transform, handler);
+
+        var area = ScreenKit.SafeArea(world, canvas.Transform);
+        ScreenKit.CornerButtonAt(world, area, "HomeButton", "home", new(0, 1), 0, settings.OnHomeButtonClick);
+        ScreenKit.CornerButtonAt(world, area, "SettingsButton", "settings", new(1, 1), 0, () =>
+        {
+            handler.OnSettingClick();
+            ScreenKit.OpenSettingsPanel(settings);
+        });
+        BuildPromotions(world, area, handler);
+
+        var card = ScreenKit.SettingsPanel(world, settings, canvas.Transform, () =>
+        {
+            settings.OnSettingsBack();
+            ScreenKit.CloseSettingsPanel(settings);
+            settings.settingsPanel = true;
+        });
+        HomeScene.SettingsRows(world, settings, card);
+
+        // Popups sit on a canvas of their own above the screen; the blocker under them swallows stray taps.
+        var popups = ScreenKit.Canvas(world, "PopupCanvas", 50);
+        handler.TouchBlock = ScreenKit.Blocker(world, popups.Transform, "TouchBlock", 0.45f);
+        handler.TouchBlock.AddComponent<Button>().OnClick.AddListener(handler.RemoveMoreAppPopUp);
+        handler.TouchBlock.SetActive(false);
+        handler.ColoringMoreApp = PromotionPopup.Template(world, "Coloring", "Pictures to color in");
+        handler.StoryMoreApp = PromotionPopup.Template(world, "Stories", "Stories to read together");
+        handler.ToddlerMoreApp = PromotionPopup.Template(world, "Toddlers", "First games for toddlers");
+        handler.PellarooMoreApp = PromotionPopup.Template(world, "Pellaroo", "More games from Pellaroo");
+    }
+
+    static void BuildList(World world, Transform canvas, SelectionScreenHandler handler)
+    {
+        var view = world.CreateObject("CategoryList", canvas).AddComponent<RectTransform>();
+        view.Set(new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new Vector2(0, -10), new Vector2(0, CardSide + LabelHeight + 60));
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+        view.GameObject.AddComponent<RectMask2D>();
+        // The whole strip takes drags, also between the cards.
+        var hit = view.GameObject.AddComponent<Image>();
+        hit.Color = Color.White.WithAlpha(0);
+
+        var words = ContentRules.LoadWords(world);
+        var categories = (words?.wordGamesData ?? []).Where(e => e != null && !string.IsNullOrEmpty(e.category))
+            .Select(e => e.category).Distinct().ToList();
+
+        var content = world.CreateObject("Content", view.Transform).AddComponent<RectTransform>();
+        var width = CardGap + categories.Count * (CardSide + CardGap);
+        content.Set(new(0, 0), new(0, 1), new(0, 0.5f), new Vector2(GlideFrom, 0), new Vector2(width, 0));
+        var layout = content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = CardGap;
+        layout.Padding = new Padding(CardGap, CardGap, 20, 20);
+        layout.ChildControlWidth = false;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        scroll.Content = content;
+        handler.scrollContentRect = content;
+        handler.scrollC = content;
+
+        for (int i = 0; i < categories.Count; i++)
+        {
+            var name = categories[i];
+            var number = i;
+            var cardRoot = world.CreateObject(name, content.Transform).AddComponent<RectTransform>();
+            cardRoot.SizeDelta = new Vector2(CardSide, CardSide + LabelHeight);
+            var picture = world.CreateObject<Image>("Picture", cardRoot.Transform);
+            picture.Sprite = world.Resources.LoadSprite(ContentCheck.CategoryPictures + name);
+            picture.PreserveAspect = true;
+            picture.RectTransform.Stretch(0, LabelHeight, 0, 0);
+            var label = ScreenKit.Label(world, cardRoot.Transform, "Text", name, 58, ScreenKit.Ink);
+            label.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, new Vector2(0, LabelHeight));
+            var button = cardRoot.GameObject.AddComponent<Button>();
+            button.TargetGraphic = picture;
+            button.Colors = ScreenKit.PressTint;
+            cardRoot.GameObject.AddComponent<PressBounce>();
+            button.OnClick.AddListener(() =>
+            {
+                handler.Delay(number);
+                handler.OpenSubSelection(name);
+            });
+        }
+    }
+
+    static void BuildPromotions(World world, RectTransform area, SelectionScreenHandler handler)
+    {
+        const float side = 120, gap = 20;
+        var strip = world.CreateObject("MoreApps", area.Transform).AddComponent<RectTransform>();
+        strip.Set(new(1, 0), new(1, 0), new(1, 0), new Vector2(-ScreenKit.CornerMargin, ScreenKit.CornerMargin),
+            new Vector2(PromotedApps.Length * (side + gap) - gap, side));
+        for (int i = 0; i < PromotedApps.Length; i++)
+        {
+            var app = PromotedApps[i];
+            var image = world.CreateObject<Image>(app + "MoreAppButton", strip.Transform);
+            image.Sprite = world.Resources.LoadSprite("Pictures/Apps/" + app);
+            image.PreserveAspect = true;
+            image.RectTransform.Set(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new Vector2(i * (side + gap), 0), new Vector2(side, side));
+            var b = image.GameObject.AddComponent<Button>();
+            b.TargetGraphic = image;
+            b.Colors = ScreenKit.PressTint;
+            image.GameObject.AddComponent<PressBounce>();
+            b.OnClick.AddListener(() => handler.ShowMoreApp(app));
+        }
+    }
+}
+
+/// <summary>The popup of one of the maker's other apps: its card, its name and a line about it, and a close button.</summary>
+public static class PromotionPopup
+{
+    public static Template Template(World world, string app, string line) =>
+        new("MoreAppPopup_" + app, w =>
+        {
+            var canvas = ScreenKit.Canvas(w, app + "MoreAppPopup", 60);
+            var card = w.CreateObject<Image>("Card", canvas.Transform);
+            card.Sprite = ShapeTextures.RoundedSprite(40);
+            card.Type = ImageType.Sliced;
+            card.Color = ScreenKit.Cream;
+            card.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 640));
+            var picture = w.CreateObject<Image>("Picture", card.Transform);
+            picture.Sprite = w.Resources.LoadSprite("Pictures/Apps/" + app);
+            picture.PreserveAspect = true;
+            picture.RectTransform.Set(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new Vector2(0, -50), new Vector2(320, 320));
+            var title = ScreenKit.Label(w, card.Transform, "Title", app, 72, ScreenKit.Ink);
+            title.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new Vector2(0, 150), new Vector2(0, 90));
+            var about = ScreenKit.Label(w, card.Transform, "About", line, 40, ScreenKit.Ink.WithAlpha(0.8f), FontStyle.Normal);
+            about.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new Vector2(0, 70), new Vector2(-60, 70));
+            var close = ScreenKit.RoundButton(w, card.Transform, "CloseButton", "close", 110,
+                () => SelectionScreenHandler.Instance?.RemoveMoreAppPopUp());
+            close.GetComponent<RectTransform>()!.Set(new(1, 1), new(1, 1), new(0.5f, 0.5f), new Vector2(-20, -20), new Vector2(110, 110));
+            card.Transform.LocalScale = new Vector3(0.7f);
+            card.Transform.DOScale(1f, 0.3f).SetEase(Engine.Animation.Ease.OutBack).SetLink(card.GameObject);
+            return canvas.GameObject;
+        });
+}
