@@ -16,8 +16,6 @@ public sealed class SelectionScene : SceneDefinition
 {
     public const float CardSide = 400, CardGap = 70, LabelHeight = 80;
 
-    /// <summary>Where the list starts on a fresh visit before it glides to its beginning.</summary>
-    public const float GlideFrom = 900;
 
     /// <summary>The promoted apps, by the names the popups are opened with.</summary>
     public static readonly string[] PromotedApps = ["Coloring", "Stories", "Toddlers", "Pellaroo"];
@@ -83,7 +81,8 @@ public sealed class SelectionScene : SceneDefinition
 
         var content = world.CreateObject("Content", view.Transform).AddComponent<RectTransform>();
         var width = CardGap + categories.Count * (CardSide + CardGap);
-        content.Set(new(0, 0), new(0, 1), new(0, 0.5f), new Vector2(GlideFrom, 0), new Vector2(width, 0));
+        content.Set(new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, new Vector2(width, 0));
+        content.GameObject.AddComponent<StartAtEnd>();
         var layout = content.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = CardGap;
         layout.Padding = new Padding(CardGap, CardGap, 20, 20);
@@ -168,4 +167,20 @@ public static class PromotionPopup
             card.Transform.DOScale(1f, 0.3f).SetEase(Engine.Animation.Ease.OutBack).SetLink(card.GameObject);
             return canvas.GameObject;
         });
+}
+
+/// <summary>
+/// Puts the category list at its far end when the screen is built, so that on a fresh visit it glides back across
+/// every category to the first; a remembered position set on the screen's first frame replaces it.
+/// </summary>
+public sealed class StartAtEnd : Behaviour
+{
+    protected override void Awake()
+    {
+        var content = GetComponent<RectTransform>();
+        var view = Transform.Parent?.GetComponent<RectTransform>();
+        if (content == null || view == null) return;
+        World.UI.LayoutAll(); // the real sizes, before the first frame is drawn
+        content.AnchoredPosition = content.AnchoredPosition with { X = MathF.Min(0, view.Rect.Width - content.Rect.Width) };
+    }
 }
