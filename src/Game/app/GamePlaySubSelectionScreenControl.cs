@@ -6,6 +6,9 @@ public class GamePlaySubSelectionScreenControl : Behaviour
     public void OpenSubSelection(GameObject item)
     {
         SubSelectionControl.selectedItem = item.Name;
+        // A finished or half-played game must not carry over into the new word (it would skip straight to the video).
+        GameHandler.Clear();
+        WordController.touchControl = false;
         World.Scenes.Load(World.Scenes.ActiveScene.Name);
     }
 }

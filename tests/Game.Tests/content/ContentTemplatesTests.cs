@@ -39,10 +39,20 @@ public class ContentTemplatesTests : IDisposable
             Assert.Equal("Figure", letter.Transform.GetChild(0).GameObject.Name);
             Copy("AlphabetShadow/" + c);
         }
-        // The figure breathes: its scale moves on from the copy's first frames.
+        // The figure rests hidden; shown, it wiggles, and its animator answers "stop" and "play".
         var figure = Copy("AlphabetColor/a").Transform.GetChild(0);
+        Assert.False(figure.GameObject.ActiveSelf);
+        figure.GameObject.SetActive(true);
         t.Frames(20);
         Assert.NotEqual(1f, figure.LocalScale.X);
+        var animator = figure.GameObject.GetComponent<Engine.Animation.Animator>()!;
+        animator.SetTrigger("stop");
+        t.Frames(2);
+        Assert.Equal("Still", animator.CurrentStateName);
+        Assert.Equal(1f, figure.LocalScale.X);
+        animator.SetTrigger("play");
+        t.Frames(2);
+        Assert.Equal("Dance", animator.CurrentStateName);
         Assert.Empty(t.Errors);
     }
 
