@@ -29,6 +29,7 @@ sealed class ShellWorld : IDisposable
         };
         var paths = new DataPaths(Path.Combine(root.FullName, "data"), ShellAssets.Path);
         World = new World(log, paths, new HeadlessBackend(), seed: 1);
+        World.Resources.PreloadOnWorkers = true; // as in the window: the curtain's wait hides the decoding
         AssetTimer.Wrap(World);
         Clock = new LoadClock(World);
         BuildList.Register(World);
@@ -127,7 +128,7 @@ sealed class LoadClock : IFrameSystem
     public LoadClock(World world)
     {
         this.world = world;
-        // Added before the game's own systems: its after-render step is the last thing before the swap but theirs.
+        // Added before the game adds its own, so only theirs run between this mark and the swap.
         world.AddSystem(FrameStage.AfterRender, this);
         world.Log.Written += line =>
         {

@@ -55,7 +55,9 @@ public sealed class RaylibWindow : IBackend
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            // No multisampling: the game is drawn into a texture and the window only shows that one quad, so it would
+            // cost start-up time (a third of opening the window in software) and change nothing on screen.
+            var flags = ConfigFlags.ResizableWindow;
             if (frameCap) flags |= ConfigFlags.VSyncHint;
             if (hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);

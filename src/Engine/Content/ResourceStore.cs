@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using Engine.Diagnostics;
+using Engine.Routines;
 
 namespace Engine.Content;
 
@@ -17,6 +19,12 @@ public sealed class ResourceStore
     readonly Dictionary<string, object?> loadedFiles = new(StringComparer.Ordinal);
     readonly Dictionary<string, Graphics.Sprite> sprites = new(StringComparer.OrdinalIgnoreCase);
     Dictionary<string, List<string>>? files;
+
+    // Files decoded ahead on worker threads, waiting for the main thread to take them; and the files some thread has
+    // started on, so each is decoded once.
+    readonly ConcurrentDictionary<string, object> preloaded = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, byte> claimed = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, byte> taken = new(StringComparer.Ordinal);
 
     public ResourceStore(string? resourcesFolder, EngineLog log)
     {
@@ -124,9 +132,57 @@ public sealed class ResourceStore
         return result;
     }
 
+    /// <summary>
+    /// Whether <see cref="Preload"/> decodes ahead on worker threads. Off by default: a headless world steps game time
+    /// as fast as it can, and a wait on worker threads would make its timing depend on the machine; the window turns
+    /// it on, where the waits it hides are real time.
+    /// </summary>
+    public bool PreloadOnWorkers { get; set; }
+
+    /// <summary>
+    /// Decodes the files behind <paramref name="paths"/> (a path ending in "/" means everything under it) on worker
+    /// threads, so that loading them later on the main thread costs nothing; what fails is left for that load to
+    /// report. Registered resources and files already loaded are skipped.
+    /// </summary>
+    public PreloadOperation Preload(IEnumerable<string> paths)
+    {
+        if (!PreloadOnWorkers) return new PreloadOperation(0);
+        var work = new List<(string File, Func<string, object?> Loader)>();
+        foreach (var path in paths)
+        {
+            var key = Normalize(path);
+            IEnumerable<string> found = path.EndsWith('/')
+                ? Files.Where(f => f.Key.StartsWith(key + "/", StringComparison.OrdinalIgnoreCase)).SelectMany(f => f.Value)
+                : Files.TryGetValue(key, out var list) ? list : [];
+            foreach (var file in found)
+                if (!loadedFiles.ContainsKey(file) && loaders.TryGetValue(Path.GetExtension(file), out var loader))
+                    work.Add((file, loader));
+        }
+        var op = new PreloadOperation(work.Count);
+        if (work.Count == 0) return op;
+        Task.Run(() => Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, item =>
+        {
+            try
+            {
+                if (claimed.TryAdd(item.File, 0) && item.Loader(item.File) is { } result && !taken.ContainsKey(item.File))
+                    preloaded[item.File] = result;
+            }
+            catch (Exception) { /* the main thread's own load reports it */ }
+            finally { op.OneDone(); }
+        }));
+        return op;
+    }
+
     object? LoadFile(string file)
     {
         if (loadedFiles.TryGetValue(file, out var cached)) return cached;
+        if (preloaded.TryRemove(file, out var ready))
+        {
+            loadedFiles[file] = ready;
+            return ready;
+        }
+        claimed.TryAdd(file, 0); // a worker that has not started on it yet leaves it to us
+        taken.TryAdd(file, 0); // and one that has keeps its result to itself
         object? result = null;
         if (loaders.TryGetValue(Path.GetExtension(file), out var loader))
         {
@@ -137,6 +193,7 @@ public sealed class ResourceStore
             }
         }
         loadedFiles[file] = result;
+        preloaded.TryRemove(file, out _);
         return result;
     }
 
@@ -160,4 +217,19 @@ public sealed class ResourceStore
     }
 
     static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+}
+
+/// <summary>A preload running on worker threads; done when every file has been decoded or given up on.</summary>
+public sealed class PreloadOperation : IAsyncOperation
+{
+    readonly int total;
+    int done;
+
+    internal PreloadOperation(int total) => this.total = total;
+
+    public bool IsDone => Volatile.Read(ref done) >= total;
+
+    public float Progress => total == 0 ? 1 : Math.Min(1f, Volatile.Read(ref done) / (float)total);
+
+    internal void OneDone() => Interlocked.Increment(ref done);
 }

@@ -63,6 +63,7 @@ public static class GameHost
 
         using var world = new World(log, paths, backend, options.Seed);
         if (options.Headless) world.Video.DecodeFrames = false; // players keep time and raise their events; nothing is shown
+        else world.Resources.PreloadOnWorkers = true;
         log.Info($"Quillby on {backend.Name}, data in {paths.PersistentDataPath}, seed {world.Random.Seed}");
         using var signals = CleanStopOnSignals(world);
         setup(world);

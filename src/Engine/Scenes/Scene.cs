@@ -47,6 +47,12 @@ public abstract class SceneDefinition
     /// <summary>Creates the scene's objects and wires their references; creation steps run after it returns.</summary>
     public abstract void Build(World world);
 
+    /// <summary>
+    /// The resources the scene will load as it is built, by path ("UI/Backgrounds/home"; a path ending in "/" is a
+    /// whole folder), so they can be decoded off the main thread before the load; none by default.
+    /// </summary>
+    public virtual IEnumerable<string> Preload(World world) => [];
+
     /// <summary>A scene from a name and a building function, for tests and tools.</summary>
     public static SceneDefinition Create(string name, Action<World> build) => new Lambda(name, build);
 

@@ -40,6 +40,9 @@ public sealed class SceneManager
 
     public int IndexOf(string name) => buildList.FindIndex(d => d.Name == name);
 
+    /// <summary>The registered scene of that name, or none.</summary>
+    public SceneDefinition? GetDefinition(string name) => buildList.Find(d => d.Name == name);
+
     /// <summary>Loads a scene by name at the end of this frame (at once outside a frame). False, with an error line, for a name not in the build list.</summary>
     public bool Load(string name) => Request(IndexOf(name), name, async: false) != null;
 

@@ -106,7 +106,10 @@ public class HomeScreen : Behaviour
         touchBlockpanel?.SetActive(true);
         Transition?.SetActive(true);
         transition?.Play("Close");
+        // The next screen's pictures and sounds are decoded while the curtain closes, so the load itself is quick.
+        var preload = Preload(World, sceneName);
         yield return Wait.Seconds(CloseSeconds);
+        if (preload != null) yield return Wait.For(preload);
 
         World.Log.Info("Loading scene ===== " + sceneName);
         var load = World.Scenes.LoadAsync(sceneName);
@@ -135,6 +138,10 @@ public class HomeScreen : Behaviour
             rateusCounter = 0;
         }
     }
+
+    /// <summary>Starts decoding what <paramref name="sceneName"/> will load, off the main thread.</summary>
+    public static Engine.Content.PreloadOperation? Preload(World world, string sceneName) =>
+        world.Scenes.GetDefinition(sceneName) is { } scene ? world.Resources.Preload(scene.Preload(world)) : null;
 
     public void ShowInterstitialAds()
     {

@@ -29,6 +29,7 @@ public class SplashScreen : Behaviour
 
         World.Input.MultiTouchEnabled = false;
         World.Input.SleepTimeout = InputState.NeverSleep;
+        HomeScreen.Preload(World, SceneNames.Home); // ready by the intro's end
     }
 
     /// <summary>The intro has ended (a missing or damaged file ends it at once).</summary>

@@ -33,6 +33,21 @@ public sealed class GamePlayScene : SceneDefinition
 
     public override string Name => SceneNames.GamePlay;
 
+    public override IEnumerable<string> Preload(World world)
+    {
+        var category = SelectionScreenHandler.currentCategory;
+        yield return ScreenKit.BackgroundsFolder + "word_game";
+        yield return ContentCheck.CategoryPictures + category;
+        yield return ConfettiRain.Folder + "/";
+        yield return "UI/star_burst";
+        foreach (var c in SubSelectionControl.selectedItem.Distinct())
+        {
+            yield return "Letters/" + c;
+            yield return LetterShadow.ShadowsFolder + c;
+        }
+        foreach (var item in ContentRules.WordOrder(ContentRules.LoadWords(world), category)) yield return ContentCheck.WordPictures + item;
+    }
+
     public override void Build(World world)
     {
         ScreenKit.Camera(world, "word_game", Color.FromBytes(255, 225, 190));

@@ -12,6 +12,12 @@ public sealed class HomeScene : SceneDefinition
 {
     public override string Name => SceneNames.Home;
 
+    public override IEnumerable<string> Preload(World world) =>
+    [
+        ScreenKit.BackgroundsFolder + "home", "Pictures/Apps/Quillby", ScreenKit.ButtonsFolder, "UI/curtain",
+        ContentCheck.Music, "Audio/",
+    ];
+
     public override void Build(World world)
     {
         ScreenKit.Camera(world, "home", Color.FromBytes(150, 205, 245));

@@ -22,6 +22,9 @@ public sealed class SelectionScene : SceneDefinition
 
     public override string Name => SceneNames.Selection;
 
+    public override IEnumerable<string> Preload(World world) =>
+        [ScreenKit.BackgroundsFolder + "selection", ContentCheck.CategoryPictures, "Pictures/Apps/"];
+
     public override void Build(World world)
     {
         ScreenKit.Camera(world, "selection", Color.FromBytes(200, 185, 245));

@@ -11,6 +11,14 @@ public sealed class SubSelectionScene : SceneDefinition
 {
     public override string Name => SceneNames.SubSelection;
 
+    public override IEnumerable<string> Preload(World world)
+    {
+        var category = SelectionScreenHandler.currentCategory;
+        yield return ScreenKit.BackgroundsFolder + "selection";
+        yield return ContentCheck.CategoryPictures + category;
+        foreach (var item in ContentRules.WordOrder(ContentRules.LoadWords(world), category)) yield return ContentCheck.WordPictures + item;
+    }
+
     public override void Build(World world)
     {
         ScreenKit.Camera(world, "selection", Color.FromBytes(200, 185, 245));

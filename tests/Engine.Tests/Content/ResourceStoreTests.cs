@@ -94,6 +94,37 @@ public class ResourceStoreTests
     }
 
     [Fact]
+    public void A_preload_decodes_off_the_main_thread_once_and_leaves_failures_to_the_load()
+    {
+        using var t = WithFiles();
+        var r = t.World.Resources;
+        var main = Environment.CurrentManagedThreadId;
+        var decodes = new System.Collections.Concurrent.ConcurrentBag<(string File, int Thread)>();
+        r.AddLoader(".txt", path =>
+        {
+            decodes.Add((Path.GetFileName(path), Environment.CurrentManagedThreadId));
+            if (path.EndsWith("10.txt")) throw new InvalidDataException("corrupt");
+            return new TextAsset(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+        });
+
+        Assert.True(r.Preload(["sentence/"]).IsDone); // off, as headless worlds have it: nothing is decoded ahead
+        Assert.Empty(decodes);
+        r.PreloadOnWorkers = true;
+        var op = r.Preload(["sentence/", "nowhere/", "WordsList"]);
+        SpinWait.SpinUntil(() => op.IsDone, 5000);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.All(decodes, d => Assert.NotEqual(main, d.Thread));
+        Assert.Equal(new[] { "10.txt", "4.txt" }, decodes.Select(d => d.File).Order());
+
+        Assert.Equal("The $cat sat.", r.Load<TextAsset>("sentence/4")!.Text);
+        Assert.Null(r.Load<TextAsset>("sentence/10")); // the failure is decoded again here and reported once
+        Assert.Single(t.Errors, e => e.Contains("10.txt cannot be read: corrupt"));
+        Assert.Equal(1, decodes.Count(d => d.File == "4.txt"));
+        Assert.True(r.Preload(["sentence/4"]).IsDone); // already loaded: nothing to do
+    }
+
+    [Fact]
     public void Template_copies_are_fresh_trees()
     {
         using var t = WithFiles();
