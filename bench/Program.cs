@@ -6,6 +6,8 @@ if (args.Length > 0 && args[0] == Bench.DrawBenchmarks.Command) return Bench.Dra
 if (args.Length > 0 && args[0] == Bench.VideoBenchmarks.Command) return Bench.VideoBenchmarks.Run(args[1..]);
 // Loading the shell's screens: cold ones need fresh processes of their own, so timed by hand.
 if (args.Length > 0 && args[0] == Bench.SceneLoadBenchmarks.Command) return Bench.SceneLoadBenchmarks.Run(args[1..]);
+// The games played by hand: frame times and allocations while dragging.
+if (args.Length > 0 && args[0] == Bench.PlayBenchmarks.Command) return Bench.PlayBenchmarks.Run(args[1..]);
 // Where a frame allocates, step by step: a probe to read, not a benchmark.
 if (args.Length > 0 && args[0] == Bench.AllocationProbe.Command) return Bench.AllocationProbe.Run(args[1..]);
 

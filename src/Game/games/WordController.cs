@@ -62,8 +62,10 @@ public partial class WordController : Behaviour, ITriggerEnter2DHandler
         if (!GameHandler.check || successGame || game?.AlphabetPanel == null) return;
         var mine = GetComponent<CircleCollider2D>();
         var word = game.word;
-        foreach (var shadow in game.LetterShadowList.ToArray())
+        var shadows = game.LetterShadowList; // placing changes only the list of unfilled ones
+        for (int i = 0; i < shadows.Count; i++)
         {
+            var shadow = shadows[i];
             if (shadow == null || shadow.Name != Name) continue;
             var panel = game.AlphabetPanel.Transform;
             if (count >= panel.ChildCount || panel.GetChild(count) != shadow.Transform) continue;

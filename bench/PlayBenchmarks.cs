@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Quillby.Scenes;
+
+namespace Bench;
+
+/// <summary>
+/// The games as a hand plays them, headless: the main thread's time per frame (game and engine, no drawing) and the
+/// bytes it allocates per frame, while a letter or a word is dragged round and round and while nothing is held.
+/// </summary>
+public static class PlayBenchmarks
+{
+    public const string Command = "play";
+    const int Frames = 1200;
+    const double BudgetMs = 2;
+
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : Frames;
+        Console.WriteLine($"the games headless, {frames} frames each after warm-up; main-thread ms per frame and bytes allocated per frame");
+        Console.WriteLine($"{"case",-34} {"p50",7} {"p99",7} {"max",7} {"bytes/frame",12}");
+        var ok = true;
+        foreach (var item in new[] { "cat", "tractor" })
+        {
+            ok &= Report($"word game {item}, idle", WordGame(item, frames, drag: false));
+            ok &= Report($"word game {item}, a letter dragged", WordGame(item, frames, drag: true));
+        }
+        Console.WriteLine(ok ? $"goal met: under {BudgetMs} ms a frame and nothing allocated while dragging"
+            : $"goal NOT met: {BudgetMs} ms a frame, or bytes allocated while dragging");
+        return 0;
+    }
+
+    record Sample(double[] Ms, long[] Bytes);
+
+    static bool Report(string name, Sample s)
+    {
+        var ms = s.Ms.Order().ToArray();
+        double P(double q) => ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
+        var bytes = s.Bytes.Average();
+        var allocating = s.Bytes.Count(b => b != 0);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-34} {P(0.5),7:0.000} {P(0.99),7:0.000} {ms[^1],7:0.000} {bytes,12:0.0}{(allocating > 0 ? $"  ({allocating} frames allocate, the first {s.Bytes.First(b => b != 0)} bytes at frame {Array.FindIndex(s.Bytes, b => b != 0)})" : "")}"));
+        return P(0.99) < BudgetMs && (!name.Contains("dragged") || s.Bytes.All(b => b == 0));
+    }
+
+    static Sample WordGame(string item, int frames, bool drag)
+    {
+        using var shell = new ShellWorld();
+        var world = shell.World;
+        SelectionScreenHandler.currentCategory = item == "cat" ? "Animals" : "Vehicles";
+        SubSelectionControl.selectedItem = item;
+        world.Scenes.Load(SceneNames.GamePlay);
+        shell.FramesUntil(() => GameHandler.check, "the letters to become draggable");
+        shell.Frames(120); // warm-up: tweens settled, code compiled
+
+        var cam = world.Graphics.MainCamera!;
+        // The last letter: never the next one to place, so it stays in the hand for the whole run.
+        var letter = GameHandler.Instance!.LetterList[^1];
+        var at = cam.WorldToScreenPoint(letter.Transform.Position);
+        var start = new Vector2(at.X, at.Y);
+        if (drag)
+        {
+            world.Input.Inject(new PointerInput(PointerEventKind.Down, start));
+            shell.Frames(5);
+        }
+        var ms = new double[frames];
+        var bytes = new long[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            if (drag)
+            {
+                // Round and round below the row, so no shadow is reached.
+                var a = i * 0.05f;
+                world.Input.Inject(new PointerInput(PointerEventKind.Move, start + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 120));
+            }
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            world.RunFrame();
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        if (drag && letter.GetComponent<TouchHandler>()!.up) Console.WriteLine("  (the letter was dropped during the run)");
+        return new Sample(ms, bytes);
+    }
+}
