@@ -19,6 +19,7 @@ public static class BuildList
         world.Scenes.Register(new SelectionScene());
         world.Scenes.Register(new SubSelectionScene());
         world.Scenes.Register(new GamePlayScene());
+        world.Scenes.Register(new VideoPlayScene());
         // Developer scenes, opened with --scene.
         world.Scenes.Register(new GalleryScene());
         world.Scenes.Register(new SandboxScene());
