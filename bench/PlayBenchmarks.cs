@@ -16,6 +16,8 @@ public static class PlayBenchmarks
     public const string Command = "play";
     const int Frames = 1200;
     const double BudgetMs = 2;
+    const float Step = 0.05f; // radians a frame: a lap in about two seconds
+    static readonly int Lap = (int)MathF.Ceiling(2 * MathF.PI / Step);
 
     public static int Run(string[] args)
     {
@@ -28,6 +30,8 @@ public static class PlayBenchmarks
             ok &= Report($"word game {item}, idle", WordGame(item, frames, drag: false));
             ok &= Report($"word game {item}, a letter dragged", WordGame(item, frames, drag: true));
         }
+        ok &= Report("sentence game cat, idle", SentenceGame(frames, drag: false));
+        ok &= Report("sentence game cat, a word dragged", SentenceGame(frames, drag: true));
         Console.WriteLine(ok ? $"goal met: under {BudgetMs} ms a frame and nothing allocated while dragging"
             : $"goal NOT met: {BudgetMs} ms a frame, or bytes allocated while dragging");
         return 0;
@@ -46,6 +50,20 @@ public static class PlayBenchmarks
         return P(0.99) < BudgetMs && (!name.Contains("dragged") || s.Bytes.All(b => b == 0));
     }
 
+    static Sample SentenceGame(int frames, bool drag)
+    {
+        using var shell = new ShellWorld();
+        var world = shell.World;
+        SelectionScreenHandler.currentCategory = "Animals";
+        SubSelectionControl.selectedItem = "cat";
+        VideoDatabaseFinal.currentVideoClip = world.Resources.Load<Engine.Video.VideoClip>("Videos/cat");
+        world.Scenes.Load(SceneNames.VideoPlay);
+        shell.Frames(180); // the words have come in and hover; code compiled
+        var word = world.Find("FloatingText/bed/rig/bed")!;
+        word.GetComponent<Engine.UI.RectTransform>()!.TryGetScreenRect(out var rect);
+        return Measure(shell, rect.Center, frames, drag, radius: 60);
+    }
+
     static Sample WordGame(string item, int frames, bool drag)
     {
         using var shell = new ShellWorld();
@@ -60,11 +78,26 @@ public static class PlayBenchmarks
         // The last letter: never the next one to place, so it stays in the hand for the whole run.
         var letter = GameHandler.Instance!.LetterList[^1];
         var at = cam.WorldToScreenPoint(letter.Transform.Position);
-        var start = new Vector2(at.X, at.Y);
+        var sample = Measure(shell, new Vector2(at.X, at.Y), frames, drag, radius: 120);
+        if (drag && letter.GetComponent<TouchHandler>()!.up) Console.WriteLine("  (the letter was dropped during the run)");
+        return sample;
+    }
+
+    /// <summary>Frames with the pointer held at <paramref name="start"/> and circling it, or left alone.</summary>
+    static Sample Measure(ShellWorld shell, Vector2 start, int frames, bool drag, float radius)
+    {
+        var world = shell.World;
         if (drag)
         {
             world.Input.Inject(new PointerInput(PointerEventKind.Down, start));
             shell.Frames(5);
+        }
+        // One lap of warm-up: the first contacts grow the physics engine's pair tables once.
+        for (int i = 0; drag && i < Lap; i++)
+        {
+            var a = i * Step;
+            world.Input.Inject(new PointerInput(PointerEventKind.Move, start + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius));
+            world.RunFrame();
         }
         var ms = new double[frames];
         var bytes = new long[frames];
@@ -73,8 +106,8 @@ public static class PlayBenchmarks
             if (drag)
             {
                 // Round and round below the row, so no shadow is reached.
-                var a = i * 0.05f;
-                world.Input.Inject(new PointerInput(PointerEventKind.Move, start + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 120));
+                var a = i * Step;
+                world.Input.Inject(new PointerInput(PointerEventKind.Move, start + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius));
             }
             var b0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
@@ -82,7 +115,6 @@ public static class PlayBenchmarks
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
         }
-        if (drag && letter.GetComponent<TouchHandler>()!.up) Console.WriteLine("  (the letter was dropped during the run)");
         return new Sample(ms, bytes);
     }
 }
