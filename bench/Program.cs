@@ -8,6 +8,7 @@ if (args.Length > 0 && args[0] == Bench.VideoBenchmarks.Command) return Bench.Vi
 if (args.Length > 0 && args[0] == Bench.SceneLoadBenchmarks.Command) return Bench.SceneLoadBenchmarks.Run(args[1..]);
 // The games played by hand: frame times and allocations while dragging.
 if (args.Length > 0 && args[0] == Bench.PlayBenchmarks.Command) return Bench.PlayBenchmarks.Run(args[1..]);
+if (args.Length > 0 && args[0] == Bench.WindowPlayBenchmarks.Command) return Bench.WindowPlayBenchmarks.Run(args[1..]);
 // Where a frame allocates, step by step: a probe to read, not a benchmark.
 if (args.Length > 0 && args[0] == Bench.AllocationProbe.Command) return Bench.AllocationProbe.Run(args[1..]);
 
