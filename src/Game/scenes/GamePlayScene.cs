@@ -133,21 +133,20 @@ public sealed class GamePlayScene : SceneDefinition
     {
         var order = ContentRules.WordOrder(words, category);
         if (order.Count == 0) return;
-        const float side = 96, gap = 12;
         var strip = world.CreateObject("ItemStrip", area.Transform).AddComponent<RectTransform>();
-        strip.Set(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new Vector2(0, -ScreenKit.CornerMargin - 20),
-            new Vector2(order.Count * (side + gap) - gap, side));
+        // Between the category's badge on the left and the reset button on the right.
+        var left = ScreenKit.CornerMargin + ScreenKit.CornerButton + 24 + 120 + 24;
+        var right = ScreenKit.CornerMargin + ScreenKit.CornerButton + 24;
+        strip.Set(new(0, 1), new(1, 1), new(0.5f, 1), new Vector2((left - right) / 2, -ScreenKit.CornerMargin - 20),
+            new Vector2(-(left + right), StripFit.MaxSide * 1.18f));
         var control = strip.GameObject.AddComponent<GamePlaySubSelectionScreenControl>();
-        for (int i = 0; i < order.Count; i++)
+        strip.GameObject.AddComponent<StripFit>().Current = item;
+        foreach (var name in order)
         {
-            var name = order[i];
             var card = world.CreateObject<Image>(name, strip.Transform);
             card.PreserveAspect = true;
             if (world.Resources.Exists(ContentCheck.WordPictures + name)) card.Sprite = world.Resources.LoadSprite(ContentCheck.WordPictures + name);
-            var current = name == item;
-            card.Color = current ? Color.White : Color.White.WithAlpha(0.75f);
-            var s = current ? side * 1.18f : side;
-            card.RectTransform.Set(new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), new Vector2(i * (side + gap) + side / 2, 0), new Vector2(s, s));
+            card.Color = name == item ? Color.White : Color.White.WithAlpha(0.75f);
             var b = card.GameObject.AddComponent<Button>();
             b.TargetGraphic = card;
             b.Colors = ScreenKit.PressTint;
@@ -174,5 +173,32 @@ public sealed class GamePlayScene : SceneDefinition
             badge.RectTransform.At(new(0, 1), new(ScreenKit.CornerMargin + ScreenKit.CornerButton + 24, -ScreenKit.CornerMargin - 15));
             return canvas.GameObject;
         })).ToArray();
+    }
+}
+
+/// <summary>Lays the strip's cards out in a centred row, as large as fit its width; the current word a little larger.</summary>
+public sealed class StripFit : Behaviour
+{
+    public const float MaxSide = 96, Gap = 12;
+    public string Current = "";
+    float fittedWidth = -1;
+
+    protected override void LateUpdate()
+    {
+        var rect = GetComponent<RectTransform>();
+        if (rect == null || Transform.ChildCount == 0) return;
+        var width = rect.Rect.Width;
+        if (MathF.Abs(width - fittedWidth) < 0.5f) return;
+        fittedWidth = width;
+        int n = Transform.ChildCount;
+        var side = MathF.Max(24, MathF.Min(MaxSide, (width - Gap * (n - 1)) / n));
+        var x = -(n * side + (n - 1) * Gap) / 2 + side / 2;
+        for (int i = 0; i < n; i++, x += side + Gap)
+        {
+            var card = Transform.GetChild(i).GetComponent<RectTransform>();
+            if (card == null) continue;
+            var s = card.Name == Current ? side * 1.18f : side;
+            card.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(x, 0), new Vector2(s, s));
+        }
     }
 }
