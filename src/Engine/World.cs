@@ -56,6 +56,8 @@ public sealed class World : IDisposable
         Pointer = new PointerDispatcher(this);
         MainThread = new MainThreadQueue(this);
         Network = new NetworkStatus();
+        Urls = new Net.UrlOpener(log);
+        Deployment = new Storage.DeploymentSettings(Path.Combine(paths.AssetsPath, Storage.DeploymentSettings.FileName), log);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this, Clock);
         Scenes = new SceneManager(this);
@@ -75,6 +77,8 @@ public sealed class World : IDisposable
     public PointerDispatcher Pointer { get; }
     public MainThreadQueue MainThread { get; }
     public NetworkStatus Network { get; }
+    public Net.UrlOpener Urls { get; }
+    public Storage.DeploymentSettings Deployment { get; }
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public GraphicsSystem Graphics { get; }

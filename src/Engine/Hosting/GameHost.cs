@@ -63,7 +63,12 @@ public static class GameHost
 
         using var world = new World(log, paths, backend, options.Seed);
         if (options.Headless) world.Video.DecodeFrames = false; // players keep time and raise their events; nothing is shown
-        else world.Resources.PreloadOnWorkers = true;
+        else
+        {
+            world.Resources.PreloadOnWorkers = true;
+            world.Urls.LaunchesSystem = true;
+        }
+        foreach (var (key, value) in options.Settings) world.Deployment.Override(key, value);
         log.Info($"Quillby on {backend.Name}, data in {paths.PersistentDataPath}, seed {world.Random.Seed}");
         using var signals = CleanStopOnSignals(world);
         setup(world);

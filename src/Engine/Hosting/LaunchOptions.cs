@@ -16,6 +16,9 @@ public sealed class LaunchOptions
     public string? Scene { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>Deployment settings given with --set KEY=VALUE, in order.</summary>
+    public List<KeyValuePair<string, string>> Settings { get; } = new();
+
     public const string Usage = """
         Usage: Quillby [options]
           --headless            run without a window (with --script: quit when the script ends)
@@ -26,6 +29,7 @@ public sealed class LaunchOptions
           --seed N              seed of the shared random generator
           --data-dir DIR        the persistent data folder (or QUILLBY_DATA_DIR)
           --assets-dir DIR      the shipped assets folder (or QUILLBY_ASSETS_DIR)
+          --set KEY=VALUE       a deployment setting (catalogue host, store address, ...)
           --help                this text
         """;
 
@@ -53,6 +57,12 @@ public sealed class LaunchOptions
                     case "--data-dir": options.DataDir = Value(); break;
                     case "--assets-dir": options.AssetsDir = Value(); break;
                     case "--scene": options.Scene = Value(); break;
+                    case "--set":
+                        var kv = Value();
+                        var eq = kv.IndexOf('=');
+                        if (eq <= 0) throw new FormatException("--set takes KEY=VALUE");
+                        options.Settings.Add(new(kv[..eq], kv[(eq + 1)..]));
+                        break;
                     case "--seed": options.Seed = Int(a, Value(), allowNegative: true); break;
                     case "--screen":
                         var wh = Value().Split('x', 'X');

@@ -1,0 +1,55 @@
+using Engine.Storage;
+using TestSupport;
+
+namespace Engine.Tests.Net;
+
+public class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://127.0.0.1:8080/store/apps/details?id=com.example.app", true)]
+    [InlineData("mailto:support@example.org?subject=Hi", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("intent://scan#Intent;end", false)]
+    [InlineData("--help", false)]
+    [InlineData("https://", false)]
+    [InlineData("https://example.org/a\nb", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_http_https_and_mailto_are_opened_and_each_request_is_recorded(string? address, bool opened)
+    {
+        using var t = new TestWorld();
+        Assert.Equal(opened, t.World.Urls.Open(address));
+        Assert.Equal(opened ? 1 : 0, t.World.Urls.Opened.Count);
+        Assert.Equal(opened ? 0 : 1, t.Errors.Count());
+    }
+
+    [Fact]
+    public void Deployment_settings_come_from_the_file_then_the_environment_then_the_command_line()
+    {
+        using var t = new TestWorld(prepareAssets: assets => File.WriteAllText(Path.Combine(assets, DeploymentSettings.FileName),
+            """{"catalogue.host":"http://127.0.0.1:9000","ads":"on","broken":3}"""));
+        var d = t.World.Deployment;
+        Assert.Equal("http://127.0.0.1:9000", d.Get("catalogue.host"));
+        Assert.Equal("", d.Get("missing"));
+        Assert.Single(t.Errors, e => e.Contains("\"broken\" is not a text"));
+
+        Environment.SetEnvironmentVariable("QUILLBY_SET_CATALOGUE_HOST", "http://127.0.0.1:9001");
+        try
+        {
+            Assert.Equal("http://127.0.0.1:9001", d.Get("catalogue.host"));
+            d.Override("catalogue.host", "");
+            Assert.Equal("", d.Get("catalogue.host")); // the command line can switch a feature off
+        }
+        finally { Environment.SetEnvironmentVariable("QUILLBY_SET_CATALOGUE_HOST", null); }
+    }
+
+    [Fact]
+    public void A_damaged_deployment_file_is_one_error_line_and_every_setting_empty()
+    {
+        using var t = new TestWorld(prepareAssets: assets => File.WriteAllText(Path.Combine(assets, DeploymentSettings.FileName), "{\"a\":"));
+        Assert.Equal("", t.World.Deployment.Get("a"));
+        Assert.Single(t.Errors);
+    }
+}
