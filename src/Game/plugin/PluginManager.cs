@@ -12,6 +12,14 @@ namespace NimbraPlugin
 
         public static PluginManager? Instance { get; private set; }
 
+        /// <summary>The plug-in manager's object, with its resources and their panels, as the first scene holds it.</summary>
+        public static PluginManager CreateObject(World world)
+        {
+            var go = world.CreateObject("PluginManager");
+            PluginResources.Build(world, go);
+            return go.AddComponent<PluginManager>();
+        }
+
         /// <summary>The rating prompt, on its own long-lived object "LovingTheGame".</summary>
         public LovingTheGame? LovingTheGame { get; private set; }
 

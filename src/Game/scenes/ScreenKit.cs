@@ -140,7 +140,7 @@ public static class ScreenKit
     /// </summary>
     public static void Services(World world, bool homeScene)
     {
-        if (PluginManager.Instance == null) world.CreateObject<PluginManager>("PluginManager");
+        if (PluginManager.Instance == null) PluginManager.CreateObject(world);
         if (AdsHandler.Instance == null) world.CreateObject<AdsHandler>("AdsHandler");
         if (homeScene || HomeScreen.Instance == null) HomeScreenObject(world);
         if (AudioHandler.Instance == null) AudioObject(world);

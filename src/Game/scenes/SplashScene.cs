@@ -19,7 +19,7 @@ public sealed class SplashScene : SceneDefinition
         video.LetterboxColor = Color.White; // the intro is drawn on white; bars blend in on any screen shape
         world.CreateObject<SplashScreen>("SplashScreen");
         world.CreateObject<Tumbletot_MoreAppsHandler>("TumbletotMoreAppsHandler");
-        world.CreateObject<NimbraPlugin.PluginManager>("PluginManager");
+        NimbraPlugin.PluginManager.CreateObject(world);
         world.CreateObject<KidsAppPlugin.Scripts.AdsHandler>("AdsHandler");
     }
 }
