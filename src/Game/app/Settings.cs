@@ -9,7 +9,7 @@ using Quillby.Scenes;
 /// Behind the home screen's play button and the menu screens' settings panel: music on and off, the way home, and
 /// the back key. The panel is the first child of this object.
 /// </summary>
-public partial class Settings : Behaviour
+public partial class Settings : Behaviour, Engine.Input.IPointerClickHandler
 {
     static Settings() => Quillby.StaticState.Register(() => Instance = null);
 
@@ -20,6 +20,9 @@ public partial class Settings : Behaviour
 
     public Sprite? bgOn_Sprite, bgOff_Sprite;
 
+    /// <summary>Texts whose links' identifiers are the addresses they open.</summary>
+    public Text? TermsOfService, PrivacyPolicy;
+
     /// <summary>True: the back key leads home. False: the panel is open and the back key closes it first.</summary>
     public bool settingsPanel = true;
 
@@ -27,6 +30,15 @@ public partial class Settings : Behaviour
     {
         Instance = this;
         ShowMusicState(Music, World.Settings.GetInt(AudioHandler.BgMusicKey, 1) != 0);
+        ShowLink(TermsOfService, NimbraPlugin.NimbraPluginConfig.TermsUrl);
+        ShowLink(PrivacyPolicy, NimbraPlugin.NimbraPluginConfig.PrivacyUrl);
+    }
+
+    /// <summary>The text becomes a link to <paramref name="address"/>; without an address it stays plain and opens nothing.</summary>
+    static void ShowLink(Text? text, string address)
+    {
+        if (text == null || address.Length == 0 || text.Value.StartsWith("<link", StringComparison.Ordinal)) return;
+        text.Value = $"<link=\"{address.Replace("\"", "%22")}\"><color=#2E7DD7>{text.Value}</color></link>";
     }
 
     protected override void OnDestroy()
@@ -83,6 +95,42 @@ public partial class Settings : Behaviour
     public void OnSettingsBack() => AudioHandler.Instance?.PlaySound(AudioDatabase.Instance?.BackSound, false);
 
     public bool IsSettingPanelOpen() => settingsPanel;
+
+    /// <summary>This app's store page, after the parental gate.</summary>
+    public void OnRateUs() => AskParent(() => World.Urls.Open(NimbraPlugin.NimbraPluginConfig.AppLink));
+
+    /// <summary>The app's own rating dialog, after the parental gate.</summary>
+    public void OnRateUsButtonClicked() => AskParent(() =>
+    {
+        if (NimbraPlugin.PluginManager.Instance?.LovingTheGame is { } prompt) prompt.StartRoutine(prompt.TryShowDialog());
+    });
+
+    /// <summary>A tap on the terms or the privacy text: the link under the finger, after the parental gate.</summary>
+    public void OnPointerClick(Engine.Input.PointerEventData e)
+    {
+        World.Log.Info("OnPointerClick =  " + e);
+        foreach (var text in new[] { TermsOfService, PrivacyPolicy })
+        {
+            if (text?.FindLinkAt(World.Input.PointerPosition) is not { } link) continue;
+            AskParent(() => World.Urls.Open(link));
+        }
+    }
+
+    /// <summary>Every way out of the app asks a grown-up first: the sum of two numbers drawn now.</summary>
+    void AskParent(Action passed)
+    {
+        var ui = NimbraPlugin.PluginManager.Instance?.UI;
+        if (ui == null)
+        {
+            World.Log.Error("no parental gate: the plug-in manager is missing; nothing is opened");
+            return;
+        }
+        int num1 = World.Random.Range(1, 5), num2 = World.Random.Range(1, 9);
+        ui.showParentalDialog(num1, num2, ok =>
+        {
+            if (ok) passed();
+        });
+    }
 
     void ShowMusicState(GameObject? button, bool on)
     {

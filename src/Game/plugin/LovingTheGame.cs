@@ -44,13 +44,10 @@ namespace NimbraPlugin
             ShowRatingPanel();
         }
 
-        partial void ShowRatingPanelCore(ref bool shown);
-
         void ShowRatingPanel()
         {
-            var shown = false;
-            ShowRatingPanelCore(ref shown);
-            if (!shown) World.Log.Info("rating panel not available in this build");
+            if (PluginManager.Instance?.UI is { } ui) ui.ShowRateUsWithFeedback(null);
+            else World.Log.Info("rating panel not available: no plug-in manager");
         }
     }
 }

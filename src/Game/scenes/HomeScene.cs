@@ -63,13 +63,14 @@ public sealed class HomeScene : SceneDefinition
         SettingsRows(world, settings, card);
     }
 
-    /// <summary>The panel's music switch, with its caption; the panel's other rows come with the parent dialogs.</summary>
+    /// <summary>The panel's rows: the music switch, the two rating buttons and the terms and privacy links.</summary>
     internal static void SettingsRows(World world, Settings settings, RectTransform card)
     {
+        card.SizeDelta = new Vector2(860, 620);
         var caption = ScreenKit.Label(world, card.Transform, "MusicLabel", "Music", 56, ScreenKit.Ink);
-        caption.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(1, 0.5f), new Vector2(-30, -40), new Vector2(300, 120));
-        var toggle = ScreenKit.RoundButton(world, card.Transform, "PanelMusicButton", "music_on", 150, null);
-        toggle.GetComponent<RectTransform>()!.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f), new Vector2(30, -40), new Vector2(150, 150));
+        caption.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(1, 0.5f), new Vector2(-30, 110), new Vector2(300, 120));
+        var toggle = ScreenKit.RoundButton(world, card.Transform, "PanelMusicButton", "music_on", 140, null);
+        toggle.GetComponent<RectTransform>()!.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f), new Vector2(30, 110), new Vector2(140, 140));
         toggle.OnClick.AddListener(() =>
         {
             settings.BgMusic(toggle.GameObject);
@@ -78,6 +79,39 @@ public sealed class HomeScene : SceneDefinition
                 settings.Music.GetComponent<Image>()!.Sprite = toggle.GetComponent<Image>()!.Sprite;
         });
         toggle.GameObject.AddComponent<MusicStateImage>().Bind(settings);
+
+        Pill(world, card, "RateUsButton", "Rate Quillby", new Vector2(-190, -50), Color.FromBytes(255, 180, 71), settings.OnRateUsButtonClicked);
+        Pill(world, card, "RateButton", "Store page", new Vector2(190, -50), Color.FromBytes(92, 170, 235), settings.OnRateUs);
+
+        settings.TermsOfService = LinkText(world, card, "TermsOfService", "Terms of Service", new Vector2(-190, -200));
+        settings.PrivacyPolicy = LinkText(world, card, "PrivacyPolicy", "Privacy Policy", new Vector2(190, -200));
+    }
+
+    /// <summary>A rounded button with a caption, for grown-ups' choices that an icon cannot say.</summary>
+    static Button Pill(World world, RectTransform card, string name, string caption, Vector2 at, Color color, Action onClick)
+    {
+        var pill = world.CreateObject<Image>(name, card.Transform);
+        pill.Sprite = ShapeTextures.RoundedSprite(40);
+        pill.Type = ImageType.Sliced;
+        pill.Color = color;
+        pill.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), at, new Vector2(340, 110));
+        var label = ScreenKit.Label(world, pill.Transform, "Text", caption, 44, Color.White);
+        label.RectTransform.Stretch();
+        var b = pill.GameObject.AddComponent<Button>();
+        b.TargetGraphic = pill;
+        b.Colors = ScreenKit.PressTint;
+        pill.GameObject.AddComponent<PressBounce>();
+        b.OnClick.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>A line that the settings turn into a link to its page, when the release names one.</summary>
+    static Text LinkText(World world, RectTransform card, string name, string caption, Vector2 at)
+    {
+        var text = ScreenKit.Label(world, card.Transform, name, caption, 40, ScreenKit.Ink, FontStyle.Normal);
+        text.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), at, new Vector2(360, 70));
+        text.RaycastTarget = true;
+        return text;
     }
 }
 

@@ -1,0 +1,76 @@
+using Engine;
+
+namespace NimbraPlugin
+{
+    /// <summary>
+    /// The plug-in layer's settings. Hosts and the support address come from the deployment settings of the world the
+    /// plug-in manager was created in (<see cref="Bind"/>); paths, file names and query keys are fixed here. Every
+    /// member reads the settings when asked, and is empty before binding or when its key is not set, so a feature
+    /// with no host stays quiet.
+    /// </summary>
+    public static class NimbraPluginConfig
+    {
+        /// <summary>Deployment keys, one place for the names the README lists.</summary>
+        public static class Keys
+        {
+            public const string CatalogueHost = "catalogue.host";
+            public const string FeedbackHost = "feedback.host";
+            public const string FeedbackMail = "feedback.mail";
+            public const string PrivacyUrl = "privacy.url";
+            public const string TermsUrl = "terms.url";
+            public const string StoreDetailsPrefix = "store.details.prefix";
+            public const string AppId = "app.id";
+
+            public static readonly string[] All =
+                { CatalogueHost, FeedbackHost, FeedbackMail, PrivacyUrl, TermsUrl, StoreDetailsPrefix, AppId };
+        }
+
+        static World? world;
+
+        static NimbraPluginConfig() => Quillby.StaticState.Register(() => world = null);
+
+        /// <summary>Reads from now on the deployment settings of <paramref name="w"/>; the plug-in manager binds its world.</summary>
+        public static void Bind(World w) => world = w;
+
+        /// <summary>True once a world's deployment settings are bound.</summary>
+        public static bool IsBound => world != null;
+
+        static string Get(string key) => world?.Deployment.Get(key).Trim() ?? "";
+
+        /// <summary>Host + fixed path, or empty when the host is not set.</summary>
+        static string OnHost(string key, string path) => Get(key) is { Length: > 0 } host ? host.TrimEnd('/') + path : "";
+
+        public static string XML_URL => OnHost(Keys.CatalogueHost, "/xmlForThumbs/Quillby_Android.xml");
+        public static string VERSION_URL => OnHost(Keys.CatalogueHost, "/versionInfo/Quillby_Android.txt");
+        public static string VIDEO_XML_URL => OnHost(Keys.CatalogueHost, "/VideoMoreapps/xmlForVideos/Quillby_Android.xml");
+        public static string APP_STORE_URL => OnHost(Keys.CatalogueHost, "/html/Quillby_Android.html");
+        public static string PRIVACY_POLICY_URL => Get(Keys.PrivacyUrl);
+        public static string TERMS_OF_SERVICE_URL => Get(Keys.TermsUrl);
+        public static string FEEDBACK_URL => OnHost(Keys.FeedbackHost, "/plexo/pp_feedback.php");
+        public static string FEEDBACK_MAIL => Get(Keys.FeedbackMail);
+
+        /// <summary>This app's package identifier, as the store and the launch record name it.</summary>
+        public static string PackageIdentifier => Get(Keys.AppId);
+
+        /// <summary>
+        /// This app's store page: the store's app-details address ending in "id=" (shipped as the store's own) and
+        /// the package identifier; empty unless both are set.
+        /// </summary>
+        public static string AppLink =>
+            Get(Keys.StoreDetailsPrefix) is { Length: > 0 } prefix && PackageIdentifier is { Length: > 0 } id
+                ? prefix + Uri.EscapeDataString(id)
+                : "";
+
+        public const string SERVER_URL = "";
+        public const string REFERRER_NAME = "";
+        public const string LOCALIZATION_FILE = "testFile";
+        public const string rewardSuffix = "_reward";
+        public static readonly bool isEditMode = true;
+
+        /// <summary>Short names the settings panel reads; the same settings as the two below.</summary>
+        public static string TermsUrl => TERMS_OF_SERVICE_URL;
+
+        /// <inheritdoc cref="TermsUrl"/>
+        public static string PrivacyUrl => PRIVACY_POLICY_URL;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Graphics;
+using Engine.UI;
+using Quillby.Scenes;
+
+namespace NimbraPlugin.UI.Feedback
+{
+    /// <summary>
+    /// The feedback form: the parent's text, with a description of the device, posted as an HTML form to the
+    /// feedback endpoint. A fresh copy per showing; it closes once the post has finished, whatever its outcome.
+    /// </summary>
+    public class Feedback : Behaviour
+    {
+        /// <summary>Longest text sent; a parent's note fits many times over.</summary>
+        public const int MaxLength = 4000;
+
+        static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+        public InputField? feedback;
+        public Button? send;
+
+        public void Send()
+        {
+            var text = feedback?.Value ?? "";
+            string url = PanelConfig.FeedbackUrl, mail = PanelConfig.FeedbackMail;
+            if (text.Length == 0 || url.Length == 0 || mail.Length == 0) return;
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var endpoint) || (endpoint.Scheme != Uri.UriSchemeHttp && endpoint.Scheme != Uri.UriSchemeHttps))
+            {
+                World.Log.Error("feedback not sent: the feedback address is not an http or https address");
+                return;
+            }
+            if (send != null) send.Interactable = false;
+            if (text.Length > MaxLength) text = text[..MaxLength];
+
+            var fields = new[]
+            {
+                new KeyValuePair<string, string>("message", text + DeviceDescription()),
+                new KeyValuePair<string, string>("mail", mail),
+            };
+            var world = World;
+            var form = this;
+            // The request runs off the main thread; only its end comes back to close the form.
+            _ = Task.Run(async () =>
+            {
+                string? failure = null;
+                try
+                {
+                    using var body = new FormUrlEncodedContent(fields);
+                    using var response = await Http.PostAsync(endpoint, body).ConfigureAwait(false);
+                    if (!response.IsSuccessStatusCode) failure = "status " + (int)response.StatusCode;
+                }
+                catch (Exception e)
+                {
+                    // Whatever went wrong, the form must still close.
+                    failure = e.GetType().Name;
+                }
+                world.MainThread.Enqueue(() =>
+                {
+                    if (failure != null) world.Log.Info("feedback post failed: " + failure);
+                    else world.Log.Info("feedback sent");
+                    form.Close();
+                });
+            });
+        }
+
+        public void Close()
+        {
+            if (!IsDestroyed && !IsBeingDestroyed) World.Destroy(GameObject);
+        }
+
+        /// <summary>What the maker learns about the machine: nothing that names the person or the computer.</summary>
+        public static string DeviceDescription()
+        {
+            var os = RuntimeInformation.OSDescription;
+            long memoryMb = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024);
+            var processor = RuntimeInformation.ProcessArchitecture + " x" + Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture);
+            return "\n\n\nApp Name - " + PanelConfig.ProductName
+                + "\nDevice Model - " + os
+                + "\nDevice Type - Desktop"
+                + "\nOperating System - " + os
+                + "\nSystem Memory Size - " + memoryMb.ToString(CultureInfo.InvariantCulture) + " MB\nProcessor Type - " + processor
+                + "\nGraphics Device Name - unknown"
+                + "\nGraphics Memory Size - 0 MB";
+        }
+
+        /// <summary>A card with a question, a text field and Send; the close button leaves without sending.</summary>
+        public static GameObject Build(World world)
+        {
+            var (root, _, card) = PanelKit.Modal(world, "Feedback", null, new Vector2(1200, 620));
+            var form = root.GameObject.AddComponent<Feedback>();
+            PanelKit.Label(world, card.Transform, "Title", "Tell us how to make it better", 64, new Vector2(0, 225), new Vector2(1000, 100));
+            var note = PanelKit.Label(world, card.Transform, "Note", "It is sent with the kind of computer Quillby runs on.", 36, new Vector2(0, 135), new Vector2(1040, 60), FontStyle.Normal);
+            note.Color = ScreenKit.Ink.WithAlpha(0.75f);
+
+            var box = world.CreateObject<Image>("FeedbackField", card.Transform);
+            box.Sprite = ShapeTextures.RoundedSprite(30);
+            box.Type = ImageType.Sliced;
+            box.Color = Color.FromBytes(236, 228, 245);
+            box.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1040, 150));
+            // The field shows one line; a long note scrolls inside the box instead of running over the card.
+            var view = world.CreateObject("Viewport", box.Transform).AddComponent<RectTransform>();
+            view.Stretch(30, 10, 30, 10);
+            view.GameObject.AddComponent<RectMask2D>();
+            var typed = ScreenKit.Label(world, view.Transform, "Text", "", 42, ScreenKit.Ink, FontStyle.Normal);
+            typed.Alignment = TextAnchor.MiddleLeft;
+            typed.RectTransform.Stretch();
+            var hint = ScreenKit.Label(world, view.Transform, "Placeholder", "Type here", 42, ScreenKit.Ink.WithAlpha(0.4f), FontStyle.Normal);
+            hint.Alignment = TextAnchor.MiddleLeft;
+            hint.RectTransform.Stretch();
+            view.GameObject.AddComponent<KeepEndInView>().text = typed;
+            var field = box.GameObject.AddComponent<InputField>();
+            field.TextComponent = typed;
+            field.Placeholder = hint;
+            field.CharacterLimit = MaxLength;
+            field.TargetGraphic = box;
+            form.feedback = field;
+
+            form.send = PanelKit.Pill(world, card.Transform, "Send", "Send", new Vector2(0, -200), new Vector2(360, 110), PanelKit.Green, form.Send);
+            PanelKit.Close(world, card, form.Close);
+            return root.GameObject;
+        }
+    }
+
+    /// <summary>Slides a one-line text left as it grows past its box, so that the end being typed stays in view.</summary>
+    public sealed class KeepEndInView : Behaviour
+    {
+        public Text? text;
+
+        protected override void LateUpdate()
+        {
+            var view = GetComponent<RectTransform>();
+            if (text == null || view == null) return;
+            float over = text.PreferredWidth - view.Rect.Width;
+            float x = over > 0 ? -over : 0;
+            if (text.RectTransform.AnchoredPosition.X != x) text.RectTransform.AnchoredPosition = new Vector2(x, 0);
+        }
+    }
+}

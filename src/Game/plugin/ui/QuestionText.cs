@@ -1,0 +1,9 @@
+using Engine;
+
+namespace NimbraPlugin.UI.Parentalgate
+{
+    /// <summary>Marks the gate's question display; the gate fills it.</summary>
+    public class QuestionText : Behaviour
+    {
+    }
+}

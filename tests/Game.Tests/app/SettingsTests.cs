@@ -1,0 +1,91 @@
+using Engine.Scripting;
+using NimbraPlugin;
+using NimbraPlugin.UI.Parentalgate;
+using Quillby.Scenes;
+using TestSupport;
+
+namespace Game.Tests.app;
+
+/// <summary>The settings panel's ways out of the app: each behind the parental gate, opening only when it is passed.</summary>
+public class SettingsTests
+{
+    const string Store = "https://store.example/apps/details?id=";
+    const string Privacy = "https://example.org/privacy";
+    const string Terms = "https://example.org/terms";
+
+    static TestWorld Home()
+    {
+        var t = GameWorld.Create();
+        t.World.Deployment.Override(NimbraPluginConfig.Keys.StoreDetailsPrefix, Store);
+        t.World.Deployment.Override(NimbraPluginConfig.Keys.AppId, "com.example.quillby");
+        t.World.Deployment.Override(NimbraPluginConfig.Keys.PrivacyUrl, Privacy);
+        t.World.Deployment.Override(NimbraPluginConfig.Keys.TermsUrl, Terms);
+        t.World.Scenes.Load(SceneNames.Home);
+        Play(t, "wait 1\ntap SettingsButton\nwait 0.6");
+        return t;
+    }
+
+    static void Play(TestWorld t, string script)
+    {
+        var player = ScriptPlayer.Start(t.World, ScriptParser.Parse(script, "test"), "test");
+        Assert.True(player.RunToEnd(), player.Failure);
+    }
+
+    /// <summary>Types the gate's answer, or a wrong one, on its digit pad.</summary>
+    static void Answer(TestWorld t, bool right)
+    {
+        var gate = ParentalGate.Instance!;
+        var answer = right ? gate.answer : (int.Parse(gate.answer) + 1).ToString();
+        Play(t, string.Join("\n", answer.Select(d => $"tap Pad/{d}")) + "\nwait 1.5");
+    }
+
+    public static TheoryData<string, string, bool> Ways => new()
+    {
+        { "RateButton", Store + "com.example.quillby", true },
+        { "PrivacyPolicy", Privacy, true },
+        { "TermsOfService", Terms, true },
+        { "RateButton", "", false },
+        { "PrivacyPolicy", "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void Each_way_out_asks_a_grown_up_and_opens_only_on_the_right_sum(string control, string opens, bool right)
+    {
+        using var t = Home();
+        Play(t, $"tap {control}\nwait 0.5");
+        var gate = ParentalGate.Instance!;
+        Assert.True(gate.parentalGateCanvas!.ActiveInHierarchy);
+        var numbers = gate.question.Split('+', '=').Select(p => p.Trim()).Where(p => p.Length > 0).Select(int.Parse).ToArray();
+        Assert.InRange(numbers[0], 1, 4);
+        Assert.InRange(numbers[1], 1, 8);
+        Assert.Empty(t.World.Urls.Opened);
+        Answer(t, right);
+        Assert.Equal(right ? [opens] : [], t.World.Urls.Opened);
+    }
+
+    [Fact]
+    public void The_rate_us_button_opens_the_rating_panel_after_the_gate_and_leaving_the_gate_opens_nothing()
+    {
+        using var t = Home();
+        Play(t, "tap RateUsButton\nwait 0.5");
+        ParentalGate.Instance!.Exit();
+        Play(t, "wait 1");
+        Assert.DoesNotContain(t.Infos, l => l.Contains("Rate us initiated"));
+        Play(t, "tap RateUsButton\nwait 0.5");
+        Answer(t, right: true);
+        Assert.Contains(t.Infos, l => l.Contains("Rate us initiated"));
+        Assert.Empty(t.World.Urls.Opened);
+    }
+
+    [Fact]
+    public void Without_addresses_the_link_texts_are_plain_and_a_tap_on_them_asks_nothing()
+    {
+        using var t = GameWorld.Create();
+        t.World.Scenes.Load(SceneNames.Home);
+        Play(t, "wait 1\ntap SettingsButton\nwait 0.6\ntap PrivacyPolicy\nwait 0.5");
+        Assert.False(ParentalGate.Instance?.parentalGateCanvas?.ActiveInHierarchy ?? false);
+        Assert.Contains(t.Infos, l => l.StartsWith("OnPointerClick =  ", StringComparison.Ordinal));
+        Assert.Empty(t.World.Urls.Opened);
+    }
+}
