@@ -76,6 +76,9 @@ public sealed class InputState
     /// <summary>The back key (Escape, or the system's back) was pressed during this frame.</summary>
     public bool BackPressed { get; private set; }
 
+    /// <summary>Takes this frame's back press for the caller: later handlers of the frame see none (a dialog on top closes, the screen under it stays).</summary>
+    public void ConsumeBack() => BackPressed = false;
+
     public int ScreenWidth => frame.ScreenWidth;
 
     public int ScreenHeight => frame.ScreenHeight;

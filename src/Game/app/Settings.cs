@@ -50,16 +50,15 @@ public partial class Settings : Behaviour, Engine.Input.IPointerClickHandler
     {
         if (!World.Input.BackPressed) return;
         var panelAnimator = PanelAnimator;
-        if (panelAnimator == null || !panelAnimator.GameObject.ActiveInHierarchy || settingsPanel)
+        var open = panelAnimator != null && panelAnimator.GameObject.ActiveInHierarchy;
+        var home = World.Scenes.ActiveScene.Name == SceneNames.Home;
+        if (open && (!settingsPanel || home))
         {
-            // Home is as far back as the child can go: the key does nothing more there.
-            if (World.Scenes.ActiveScene.Name != SceneNames.Home) OnHomeButtonClick();
-        }
-        else
-        {
-            panelAnimator.Play("SettingsPanelOut");
+            panelAnimator!.Play("SettingsPanelOut");
             settingsPanel = true;
         }
+        // Home is as far back as the child can go: there the key only closes the panel.
+        else if (!home) OnHomeButtonClick();
     }
 
     Animator? PanelAnimator => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Animator>() : null;

@@ -88,4 +88,16 @@ public class SettingsTests
         Assert.Contains(t.Infos, l => l.StartsWith("OnPointerClick =  ", StringComparison.Ordinal));
         Assert.Empty(t.World.Urls.Opened);
     }
+
+    [Fact]
+    public void The_back_key_leaves_the_gate_and_goes_no_further()
+    {
+        using var t = Home();
+        Play(t, "tap RateButton\nwait 0.5\nback\nwait 0.5");
+        Assert.False(ParentalGate.Instance!.parentalGateCanvas!.ActiveInHierarchy);
+        Assert.True(t.World.Find("SettingsPanel")!.ActiveSelf); // the panel under the gate stays open
+        Assert.Empty(t.World.Urls.Opened);
+        Play(t, "back\nwait 0.5");
+        Assert.Null(t.World.Find("SettingsPanel")); // the next press closes the panel
+    }
 }

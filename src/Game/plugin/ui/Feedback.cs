@@ -14,6 +14,14 @@ namespace NimbraPlugin.UI.Feedback
     /// </summary>
     public class Feedback : Behaviour
     {
+        // The back key closes the form without sending, and goes no further.
+        protected override void Update()
+        {
+            if (!World.Input.BackPressed) return;
+            World.Input.ConsumeBack();
+            Close();
+        }
+
         /// <summary>Longest text sent; a parent's note fits many times over.</summary>
         public const int MaxLength = 4000;
 

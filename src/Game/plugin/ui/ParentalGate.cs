@@ -13,6 +13,14 @@ namespace NimbraPlugin.UI.Parentalgate
     /// </summary>
     public class ParentalGate : Behaviour
     {
+        // The back key leaves the gate, as its close button does, and goes no further.
+        protected override void Update()
+        {
+            if (!World.Input.BackPressed || parentalGateCanvas is not { ActiveInHierarchy: true }) return;
+            World.Input.ConsumeBack();
+            Exit();
+        }
+
         static ParentalGate() => Quillby.StaticState.Register(() =>
         {
             Instance = null;

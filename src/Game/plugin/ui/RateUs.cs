@@ -13,6 +13,14 @@ namespace NimbraPlugin.UI.Feedback
     /// </summary>
     public class RateUs : Behaviour
     {
+        // The back key closes the panel and goes no further.
+        protected override void Update()
+        {
+            if (!World.Input.BackPressed) return;
+            World.Input.ConsumeBack();
+            closePanel();
+        }
+
         public const string RateUsDone = "Rate Us Done";
 
         public Image[] stars = [];
