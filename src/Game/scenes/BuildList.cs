@@ -22,6 +22,7 @@ public static class BuildList
         world.Scenes.Register(new VideoPlayScene());
         // Developer scenes, opened with --scene.
         world.Scenes.Register(new GalleryScene());
+        world.Scenes.Register(new DialogsScene());
         world.Scenes.Register(new SandboxScene());
         world.Scenes.Register(new SandboxNextScene());
     }
