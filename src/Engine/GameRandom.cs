@@ -25,6 +25,21 @@ public sealed class GameRandom
     /// <summary>A number from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
     public float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
 
+    /// <summary>0 … n−1 in a random order: each place in turn draws one of the numbers still left, uniformly.</summary>
+    public int[] Permutation(int n)
+    {
+        var left = new List<int>(Math.Max(0, n));
+        for (int i = 0; i < n; i++) left.Add(i);
+        var result = new int[Math.Max(0, n)];
+        for (int i = 0; i < n; i++)
+        {
+            var k = Range(0, left.Count);
+            result[i] = left[k];
+            left.RemoveAt(k);
+        }
+        return result;
+    }
+
     /// <summary>A number from 0 to 1.</summary>
     public float Value => (float)random.NextDouble();
 

@@ -38,8 +38,8 @@ public static class ShapeTextures
 
     static float Coverage(float signedDistance) => Math.Clamp(signedDistance + 0.5f, 0f, 1f);
 
-    // Signed distance (positive inside) to a star's outline, from its ten corners.
-    static float StarDistance(Vector2 p, float outer, float inner)
+    /// <summary>Signed distance (positive inside) from <paramref name="p"/> to a five-pointed star's outline, point up.</summary>
+    public static float StarDistance(Vector2 p, float outer, float inner)
     {
         Span<Vector2> pts = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)

@@ -78,7 +78,7 @@ public partial class GameHandler : Behaviour
             LetterListColor.Add(shadow);
         }
 
-        randomNumbers = Permutation(LetterDummy.Length);
+        randomNumbers = World.Random.Permutation(LetterDummy.Length);
         HomeScreen.rateusCounter++;
         World.Log.Info("+++++++++++++Homescreen rate us " + HomeScreen.rateusCounter);
         StartRoutine(LetterRoutine());
@@ -87,20 +87,6 @@ public partial class GameHandler : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-    }
-
-    /// <summary>0 … n−1 in a random order: each place draws one of the numbers still left.</summary>
-    int[] Permutation(int n)
-    {
-        var left = Enumerable.Range(0, n).ToList();
-        var result = new int[n];
-        for (int i = 0; i < n; i++)
-        {
-            var k = World.Random.Range(0, left.Count);
-            result[i] = left[k];
-            left.RemoveAt(k);
-        }
-        return result;
     }
 
     IEnumerable<Wait> LetterRoutine()

@@ -95,7 +95,7 @@ public class TextController : Behaviour
         var db = Database;
         if (db != null) db.currentWordSound = db.WordClip(item);
         wordGameTextObj = ContentRules.LoadBlanks(World);
-        randomNumbers = Permutation(RandomPos.Length);
+        randomNumbers = World.Random.Permutation(RandomPos.Length);
 
         if (sentence == null)
         {
@@ -119,21 +119,6 @@ public class TextController : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-    }
-
-    /// <summary>0 … n−1 in random order, drawn as the word game draws its spots: a uniform pick among those left.</summary>
-    int[] Permutation(int n)
-    {
-        var left = new List<int>(n);
-        for (int i = 0; i < n; i++) left.Add(i);
-        var result = new int[n];
-        for (int i = 0; i < n; i++)
-        {
-            int k = World.Random.Range(0, left.Count);
-            result[i] = left[k];
-            left.RemoveAt(k);
-        }
-        return result;
     }
 
     void Build(string sentence)

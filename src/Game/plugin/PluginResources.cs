@@ -136,23 +136,8 @@ namespace NimbraPlugin.UI
             return (root, dim, card.RectTransform);
         }
 
-        /// <summary>A rounded coloured button with a white caption.</summary>
-        public static Button Pill(World world, Transform parent, string name, string caption, Vector2 at, Vector2 size, Color color, Action? onClick)
-        {
-            var pill = world.CreateObject<Image>(name, parent);
-            pill.Sprite = ShapeTextures.RoundedSprite(40);
-            pill.Type = ImageType.Sliced;
-            pill.Color = color;
-            pill.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), at, size);
-            var label = ScreenKit.Label(world, pill.Transform, "Text", caption, 46, Color.White);
-            label.RectTransform.Stretch();
-            var b = pill.GameObject.AddComponent<Button>();
-            b.TargetGraphic = pill;
-            b.Colors = ScreenKit.PressTint;
-            pill.GameObject.AddComponent<PressBounce>();
-            if (onClick != null) b.OnClick.AddListener(onClick);
-            return b;
-        }
+        public static Button Pill(World world, Transform parent, string name, string caption, Vector2 at, Vector2 size, Color color, Action? onClick) =>
+            ScreenKit.Pill(world, parent, name, caption, at, size, color, onClick);
 
         /// <summary>The round close button in a card's top-right corner.</summary>
         public static Button Close(World world, RectTransform card, Action onClick)
@@ -187,7 +172,7 @@ namespace NimbraPlugin.UI
             for (int x = 0; x < size; x++)
             {
                 var p = new Vector2(x + 0.5f - size / 2f, size / 2f - (y + 0.5f));
-                float d = StarDistance(p, size / 2f - 2, (size / 2f - 2) * 0.45f);
+                float d = ShapeTextures.StarDistance(p, size / 2f - 2, (size / 2f - 2) * 0.45f);
                 float cover = Math.Clamp(d + 0.5f, 0, 1);
                 // Outline of 10 pixels, then the inside.
                 float inner = hollow ? Math.Clamp(d - 10 + 0.5f, 0, 1) : 0;
@@ -201,29 +186,5 @@ namespace NimbraPlugin.UI
 
         static (byte R, byte G, byte B, byte A) Mix((byte R, byte G, byte B, byte A) a, (byte R, byte G, byte B, byte A) b, float t) =>
             ((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), 255);
-
-        // Signed distance to a five-pointed star's outline, positive inside.
-        static float StarDistance(Vector2 p, float outer, float innerRadius)
-        {
-            Span<Vector2> pts = stackalloc Vector2[10];
-            for (int i = 0; i < 10; i++)
-            {
-                float a = MathF.PI / 2 + i * MathF.PI / 5;
-                float r = i % 2 == 0 ? outer : innerRadius;
-                pts[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
-            }
-            float best = float.MaxValue;
-            bool inside = false;
-            for (int i = 0, j = 9; i < 10; j = i++)
-            {
-                var a = pts[j];
-                var b = pts[i];
-                if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-                var ab = b - a;
-                float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-                best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
-            }
-            return inside ? best : -best;
-        }
     }
 }

@@ -36,14 +36,8 @@ public sealed class DialogsScene : SceneDefinition
         for (int i = 0; i < dialogs.Length; i++)
         {
             var (name, caption, open) = dialogs[i];
-            var pill = world.CreateObject<Image>(name, canvas.Transform);
-            pill.Sprite = ShapeTextures.RoundedSprite(40);
-            pill.Type = ImageType.Sliced;
-            pill.Color = i % 2 == 0 ? Color.FromBytes(92, 170, 235) : Color.FromBytes(255, 180, 71);
-            pill.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f),
-                new Vector2((i % 2 == 0 ? -1 : 1) * 220, 200 - i / 2 * 160), new Vector2(400, 120));
-            ScreenKit.Label(world, pill.Transform, "Text", caption, 44, Color.White).RectTransform.Stretch();
-            pill.GameObject.AddComponent<Button>().OnClick.AddListener(open);
+            ScreenKit.Pill(world, canvas.Transform, name, caption, new Vector2((i % 2 == 0 ? -1 : 1) * 220, 200 - i / 2 * 160),
+                new Vector2(400, 120), i % 2 == 0 ? Color.FromBytes(92, 170, 235) : Color.FromBytes(255, 180, 71), open);
         }
     }
 }

@@ -80,30 +80,14 @@ public sealed class HomeScene : SceneDefinition
         });
         toggle.GameObject.AddComponent<MusicStateImage>().Bind(settings);
 
-        Pill(world, card, "RateUsButton", "Rate Quillby", new Vector2(-190, -50), Color.FromBytes(255, 180, 71), settings.OnRateUsButtonClicked);
-        Pill(world, card, "RateButton", "Store page", new Vector2(190, -50), Color.FromBytes(92, 170, 235), settings.OnRateUs);
+        ScreenKit.Pill(world, card.Transform, "RateUsButton", "Rate Quillby", new Vector2(-190, -50), PillSize, Color.FromBytes(255, 180, 71), settings.OnRateUsButtonClicked);
+        ScreenKit.Pill(world, card.Transform, "RateButton", "Store page", new Vector2(190, -50), PillSize, Color.FromBytes(92, 170, 235), settings.OnRateUs);
 
         settings.TermsOfService = LinkText(world, card, "TermsOfService", "Terms of Service", new Vector2(-190, -200));
         settings.PrivacyPolicy = LinkText(world, card, "PrivacyPolicy", "Privacy Policy", new Vector2(190, -200));
     }
 
-    /// <summary>A rounded button with a caption, for grown-ups' choices that an icon cannot say.</summary>
-    static Button Pill(World world, RectTransform card, string name, string caption, Vector2 at, Color color, Action onClick)
-    {
-        var pill = world.CreateObject<Image>(name, card.Transform);
-        pill.Sprite = ShapeTextures.RoundedSprite(40);
-        pill.Type = ImageType.Sliced;
-        pill.Color = color;
-        pill.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), at, new Vector2(340, 110));
-        var label = ScreenKit.Label(world, pill.Transform, "Text", caption, 44, Color.White);
-        label.RectTransform.Stretch();
-        var b = pill.GameObject.AddComponent<Button>();
-        b.TargetGraphic = pill;
-        b.Colors = ScreenKit.PressTint;
-        pill.GameObject.AddComponent<PressBounce>();
-        b.OnClick.AddListener(onClick);
-        return b;
-    }
+    static readonly Vector2 PillSize = new(340, 110);
 
     /// <summary>A line that the settings turn into a link to its page, when the release names one.</summary>
     static Text LinkText(World world, RectTransform card, string name, string caption, Vector2 at)

@@ -79,6 +79,23 @@ public static class ScreenKit
         return button;
     }
 
+    /// <summary>A rounded button with a caption, for grown-ups' choices that an icon cannot say.</summary>
+    public static Button Pill(World world, Transform parent, string name, string caption, Vector2 at, Vector2 size, Color color, Action? onClick)
+    {
+        var pill = world.CreateObject<Image>(name, parent);
+        pill.Sprite = ShapeTextures.RoundedSprite(40);
+        pill.Type = ImageType.Sliced;
+        pill.Color = color;
+        pill.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), at, size);
+        Label(world, pill.Transform, "Text", caption, 46, Color.White).RectTransform.Stretch();
+        var b = pill.GameObject.AddComponent<Button>();
+        b.TargetGraphic = pill;
+        b.Colors = PressTint;
+        pill.GameObject.AddComponent<PressBounce>();
+        if (onClick != null) b.OnClick.AddListener(onClick);
+        return b;
+    }
+
     /// <summary>Buttons darken a little while held, and grey out when they cannot be used.</summary>
     public static readonly ColorBlock PressTint = new(Color.White, Color.White, Color.FromBytes(225, 225, 225), Color.FromBytes(200, 200, 200, 160));
 
