@@ -76,8 +76,29 @@ public sealed class InputState
     /// <summary>The back key (Escape, or the system's back) was pressed during this frame.</summary>
     public bool BackPressed { get; private set; }
 
-    /// <summary>Takes this frame's back press for the caller: later handlers of the frame see none (a dialog on top closes, the screen under it stays).</summary>
-    public void ConsumeBack() => BackPressed = false;
+    readonly List<Func<bool>> backHandlers = new();
+
+    /// <summary>
+    /// Lets a dialog answer the back key before anything else of the frame sees it: the newest handler first, and
+    /// one that returns true (it was showing and closed) takes the press, so the screen under it stays. Dispose
+    /// the result to remove the handler.
+    /// </summary>
+    public IDisposable AddBackHandler(Func<bool> handler)
+    {
+        backHandlers.Add(handler);
+        return new Removal(() => backHandlers.Remove(handler));
+    }
+
+    sealed class Removal(Action remove) : IDisposable
+    {
+        Action? pending = remove;
+
+        public void Dispose()
+        {
+            pending?.Invoke();
+            pending = null;
+        }
+    }
 
     public int ScreenWidth => frame.ScreenWidth;
 
@@ -133,6 +154,8 @@ public sealed class InputState
         text.Set(frame.TextEvents);
         // While a field has the focus, Backspace edits it and is no back press.
         BackPressed = frame.BackPresses - (text.Capturing ? frame.BackspacePresses : 0) > 0;
+        for (int i = backHandlers.Count - 1; BackPressed && i >= 0; i--)
+            if (i < backHandlers.Count && backHandlers[i]()) BackPressed = false;
     }
 }
 

@@ -39,8 +39,18 @@ internal sealed class PluginPanels(World world)
         }
     }
 
+    IDisposable? backKey;
+
     Transform Root()
     {
+        // The back key closes the web view; under an alert, which wants an answer, it does nothing to the game.
+        backKey ??= world.Input.AddBackHandler(() =>
+        {
+            if (OpenAlerts > 0) return true;
+            if (browser is not { IsDestroyed: false, ActiveInHierarchy: true } || closeBrowser == null) return false;
+            closeBrowser();
+            return true;
+        });
         if (canvas == null || canvas.IsDestroyed)
         {
             canvas = world.CreateObject<Canvas>(CanvasName);
@@ -98,8 +108,11 @@ internal sealed class PluginPanels(World world)
         card.Transform.DOScale(1f, 0.25f).SetEase(Ease.OutBack).SetLink(card.GameObject);
     }
 
+    Action? closeBrowser;
+
     public void ShowBrowser(ReadablePage? page, string? status, Action<Uri> linkTapped, Action closeTapped)
     {
+        closeBrowser = closeTapped;
         if (browser == null || browser.IsDestroyed) browser = BuildBrowser(closeTapped);
         browser.SetActive(true);
         browser.Transform.SetAsLastSibling();

@@ -100,4 +100,19 @@ public class SettingsTests
         Play(t, "back\nwait 0.5");
         Assert.Null(t.World.Find("SettingsPanel")); // the next press closes the panel
     }
+
+    [Fact]
+    public void The_back_key_closes_the_feedback_form_opened_on_top_and_leaves_the_panel_under_it()
+    {
+        using var t = Home();
+        t.World.Network.Override = true;
+        Play(t, "tap RateUsButton\nwait 0.5");
+        Answer(t, right: true);
+        Play(t, "wait 0.5\ntap Star2\nframes 2\ntap Submit\nwait 0.5");
+        Assert.NotEmpty(t.World.FindAll("Send"));
+        Play(t, "back\nwait 0.5");
+        Assert.Empty(t.World.FindAll("Send"));
+        Assert.True(t.World.Find("SettingsPanel")!.ActiveSelf);
+        Assert.Equal(SceneNames.Home, t.World.Scenes.ActiveScene.Name);
+    }
 }

@@ -14,13 +14,18 @@ namespace NimbraPlugin.UI.Feedback
     /// </summary>
     public class Feedback : Behaviour
     {
-        // The back key closes the form without sending, and goes no further.
-        protected override void Update()
+        IDisposable? backKey;
+
+        // The back key closes the form, without sending, and goes no further.
+        protected override void Awake() => backKey = World.Input.AddBackHandler(() =>
         {
-            if (!World.Input.BackPressed) return;
-            World.Input.ConsumeBack();
+            if (!GameObject.ActiveInHierarchy || IsDestroyed) return false;
             Close();
-        }
+            return true;
+        });
+
+        protected override void OnDestroy() => backKey?.Dispose();
+
 
         /// <summary>Longest text sent; a parent's note fits many times over.</summary>
         public const int MaxLength = 4000;

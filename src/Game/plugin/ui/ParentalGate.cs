@@ -13,13 +13,6 @@ namespace NimbraPlugin.UI.Parentalgate
     /// </summary>
     public class ParentalGate : Behaviour
     {
-        // The back key leaves the gate, as its close button does, and goes no further.
-        protected override void Update()
-        {
-            if (!World.Input.BackPressed || parentalGateCanvas is not { ActiveInHierarchy: true }) return;
-            World.Input.ConsumeBack();
-            Exit();
-        }
 
         static ParentalGate() => Quillby.StaticState.Register(() =>
         {
@@ -60,10 +53,20 @@ namespace NimbraPlugin.UI.Parentalgate
             Instance = this;
             World.Scenes.KeepAlive(GameObject);
             typed = "";
+            // The back key leaves the gate, as its close button does, and goes no further.
+            backKey = World.Input.AddBackHandler(() =>
+            {
+                if (parentalGateCanvas is not { ActiveInHierarchy: true }) return false;
+                Exit();
+                return true;
+            });
         }
+
+        IDisposable? backKey;
 
         protected override void OnDestroy()
         {
+            backKey?.Dispose();
             if (Instance == this) Instance = null;
         }
 

@@ -13,13 +13,18 @@ namespace NimbraPlugin.UI.Feedback
     /// </summary>
     public class RateUs : Behaviour
     {
+        IDisposable? backKey;
+
         // The back key closes the panel and goes no further.
-        protected override void Update()
+        protected override void Awake() => backKey = World.Input.AddBackHandler(() =>
         {
-            if (!World.Input.BackPressed) return;
-            World.Input.ConsumeBack();
+            if (!GameObject.ActiveInHierarchy || IsDestroyed) return false;
             closePanel();
-        }
+            return true;
+        });
+
+        protected override void OnDestroy() => backKey?.Dispose();
+
 
         public const string RateUsDone = "Rate Us Done";
 
