@@ -97,6 +97,7 @@ namespace NimbraPlugin
             Instance = this;
             World.Scenes.KeepAlive(GameObject);
             NimbraPluginConfig.Bind(World);
+            Library.Extensions.StorageManager.Bind(World); // the cache's roots are this world's folders
 
             Resources = GetComponent<PluginResources>();
 
