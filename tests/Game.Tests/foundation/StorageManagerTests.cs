@@ -323,36 +323,21 @@ public class StorageManagerTests
     /// <summary>A fixed-answer HTTP server on 127.0.0.1.</summary>
     sealed class TinyServer : IDisposable
     {
-        readonly HttpListener listener = new();
+        readonly TestSupport.LocalServer server;
         public readonly Dictionary<string, (int status, string body)> Routes = new();
-        public readonly string Url;
+        public string Url => server.Url;
 
-        public TinyServer()
+        public TinyServer() => server = new TestSupport.LocalServer(c =>
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Url = $"http://127.0.0.1:{port}";
-            listener.Prefixes.Add(Url + "/");
-            listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (listener.IsListening)
-                {
-                    HttpListenerContext c;
-                    try { c = await listener.GetContextAsync(); }
-                    catch (Exception) { return; }
-                    var (status, body) = Routes.TryGetValue(c.Request.Url!.AbsolutePath, out var r) ? r : (404, "");
-                    c.Response.StatusCode = status;
-                    var bytes = Encoding.UTF8.GetBytes(body);
-                    c.Response.ContentLength64 = bytes.Length;
-                    c.Response.OutputStream.Write(bytes);
-                    c.Response.Close();
-                }
-            });
-        }
+            var (status, body) = Routes.TryGetValue(c.Request.Url!.AbsolutePath, out var r) ? r : (404, "");
+            c.Response.StatusCode = status;
+            var bytes = Encoding.UTF8.GetBytes(body);
+            c.Response.ContentLength64 = bytes.Length;
+            c.Response.OutputStream.Write(bytes);
+            c.Response.Close();
+            return Task.CompletedTask;
+        });
 
-        public void Dispose() => listener.Close();
+        public void Dispose() => server.Dispose();
     }
 }

@@ -148,24 +148,16 @@ public class RatingTests
     /// <summary>A feedback endpoint on this machine that keeps what it was sent.</summary>
     sealed class Endpoint : IDisposable
     {
-        readonly HttpListener listener = new();
-        public readonly string Url;
+        readonly LocalServer server;
+        public string Url => server.Url;
         public string? Body, ContentType;
         public readonly int Status;
 
         public Endpoint(int status)
         {
             Status = status;
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Url = $"http://127.0.0.1:{port}";
-            listener.Prefixes.Add(Url + "/");
-            listener.Start();
-            _ = Task.Run(async () =>
+            server = new LocalServer(async c =>
             {
-                var c = await listener.GetContextAsync();
                 using (var r = new StreamReader(c.Request.InputStream)) Body = await r.ReadToEndAsync();
                 ContentType = c.Request.ContentType;
                 c.Response.StatusCode = Status;
@@ -173,7 +165,7 @@ public class RatingTests
             });
         }
 
-        public void Dispose() => listener.Close();
+        public void Dispose() => server.Dispose();
     }
 
     [Theory]

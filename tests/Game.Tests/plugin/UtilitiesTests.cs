@@ -76,32 +76,13 @@ public class UtilitiesTests
     /// <summary>A server on 127.0.0.1 with an answer per path, counting the requests for each.</summary>
     sealed class Server : IDisposable
     {
-        readonly HttpListener listener = new();
+        readonly LocalServer server;
         readonly CancellationTokenSource stop = new();
         public readonly ConcurrentDictionary<string, (int status, string body, Mode mode)> Routes = new();
         public readonly ConcurrentDictionary<string, int> Hits = new();
-        public readonly string Url;
+        public string Url => server.Url;
 
-        public Server()
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Url = $"http://127.0.0.1:{port}";
-            listener.Prefixes.Add(Url + "/");
-            listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (listener.IsListening)
-                {
-                    HttpListenerContext c;
-                    try { c = await listener.GetContextAsync(); }
-                    catch (Exception) { return; }
-                    _ = Task.Run(() => Answer(c));
-                }
-            });
-        }
+        public Server() => server = new LocalServer(Answer);
 
         public int HitsOf(string path) => Hits.TryGetValue(path, out var n) ? n : 0;
 
@@ -132,7 +113,7 @@ public class UtilitiesTests
         public void Dispose()
         {
             stop.Cancel();
-            listener.Close();
+            server.Dispose();
         }
     }
 
