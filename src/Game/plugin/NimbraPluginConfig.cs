@@ -45,6 +45,11 @@ namespace NimbraPlugin
         public static string VIDEO_XML_URL => OnHost(Keys.CatalogueHost, "/VideoMoreapps/xmlForVideos/Quillby_Android.xml");
         public static string APP_STORE_URL => OnHost(Keys.CatalogueHost, "/html/Quillby_Android.html");
         public static string PRIVACY_POLICY_URL => Get(Keys.PrivacyUrl);
+        /// <summary>The home strip's catalogue version file and JSON catalogue on the catalogue host; empty with no host.</summary>
+        public static string MOREAPPS_VERSION_URL => OnHost(Keys.CatalogueHost, "/versionInfo/Quillby_MoreApps.txt");
+
+        /// <inheritdoc cref="MOREAPPS_VERSION_URL"/>
+        public static string MOREAPPS_JSON_URL => OnHost(Keys.CatalogueHost, "/Json/Quillby_MoreApps.json");
         public static string TERMS_OF_SERVICE_URL => Get(Keys.TermsUrl);
         public static string FEEDBACK_URL => OnHost(Keys.FeedbackHost, "/plexo/pp_feedback.php");
         public static string FEEDBACK_MAIL => Get(Keys.FeedbackMail);

@@ -1,0 +1,20 @@
+using System.Text.Json.Serialization;
+
+namespace KidsAppPlugin.Modules.MoreApps
+{
+    /// <summary>The catalogue document: the promoted apps in display order. Keys match the field names exactly.</summary>
+    public class MoreAppData
+    {
+        [JsonInclude] public List<MoreApp>? moreApps;
+
+        /// <summary>One catalogue entry as the host writes it.</summary>
+        public class MoreApp
+        {
+            [JsonInclude] public string? imageLink;
+            [JsonInclude] public string? storeLink;
+            [JsonInclude] public string? spriteName;
+            [JsonInclude] public string? appleAppId;
+            [JsonInclude] public string? campaignParameter;
+        }
+    }
+}

@@ -1,0 +1,319 @@
+using System.Collections.Concurrent;
+using System.Net;
+using KidsAppPlugin.Modules.MoreApps;
+using NimbraPlugin;
+using TestSupport;
+
+namespace Game.Tests.kidsapp;
+
+public class MoreAppsHandlerTests
+{
+    const string VersionPath = "/versionInfo/Quillby_MoreApps.txt";
+    const string JsonPath = "/Json/Quillby_MoreApps.json";
+    static readonly string[] Icons = { "Pellaroo", "Coloring", "Stories", "Toddlers" };
+
+    /// <summary>
+    /// The sample catalogue set served on 127.0.0.1 (its links pointed at this server), with a switch that fails
+    /// every request, paths that fail on their own, and a count of the requests for each path.
+    /// </summary>
+    sealed class Fixture : IDisposable
+    {
+        readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("quillby-catalogue-");
+        readonly LocalServer server;
+        public readonly TestWorld T;
+        public readonly ConcurrentDictionary<string, int> Requests = new();
+        public readonly ConcurrentDictionary<string, byte> Failing = new();
+        public volatile bool Down;
+
+        public Fixture(bool withHost = true)
+        {
+            server = new LocalServer(Answer);
+            CopySample(folder.FullName, server.Url);
+            T = GameWorld.Create();
+            if (withHost) T.World.Deployment.Override(NimbraPluginConfig.Keys.CatalogueHost, server.Url);
+        }
+
+        public string Url => server.Url;
+
+        public int Count(string path) => Requests.GetValueOrDefault(path);
+
+        public int Total => Requests.Values.Sum();
+
+        public void Serve(string path, string text) => File.WriteAllText(Path.Combine(folder.FullName, path.TrimStart('/')), text);
+
+        public void Serve(string path, byte[] bytes)
+        {
+            var full = Path.Combine(folder.FullName, path.TrimStart('/'));
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
+        }
+
+        public string Cached(string relative) => Path.Combine(T.Paths.PersistentDataPath, "Storage", relative);
+
+        async Task Answer(HttpListenerContext c)
+        {
+            var path = c.Request.Url!.AbsolutePath;
+            Requests.AddOrUpdate(path, 1, (_, n) => n + 1);
+            var file = Path.Combine(folder.FullName, Uri.UnescapeDataString(path).TrimStart('/'));
+            if (Down || Failing.ContainsKey(path) || !File.Exists(file))
+            {
+                c.Response.StatusCode = Down ? 503 : 404;
+                c.Response.Close();
+                return;
+            }
+            var bytes = await File.ReadAllBytesAsync(file);
+            c.Response.ContentLength64 = bytes.Length;
+            await c.Response.OutputStream.WriteAsync(bytes);
+            c.Response.Close();
+        }
+
+        /// <summary>Places a new handler, as a scene load does, and runs frames until <paramref name="done"/> holds.</summary>
+        public MoreAppsHandler Start(Func<MoreAppsHandler, bool> done)
+        {
+            var handler = T.World.CreateObject<MoreAppsHandler>("MoreAppsHandler");
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!done(handler) && DateTime.UtcNow < deadline)
+            {
+                T.Frames(1);
+                Thread.Sleep(1);
+            }
+            Assert.True(done(handler), "the handler did not get there");
+            T.Frames(5);
+            return handler;
+        }
+
+        public MoreAppsHandler StartUntilShown() => Start(h => h.CanShowMoreApps);
+
+        public MoreAppsHandler StartUntilLogged(string text) => Start(_ => T.Infos.Concat(T.Errors).Any(l => l.Contains(text, StringComparison.Ordinal)));
+
+        public void Remove(MoreAppsHandler handler)
+        {
+            T.World.DestroyImmediate(handler.GameObject);
+            T.Frames(1);
+        }
+
+        public void Dispose()
+        {
+            server.Dispose();
+            T.Dispose();
+            try { folder.Delete(recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    static void CopySample(string target, string url)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quillby.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var sample = Path.Combine(dir!.FullName, "tools", "CatalogueHost", "sample");
+        foreach (var file in Directory.GetFiles(sample, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(target, Path.GetRelativePath(sample, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            if (file.EndsWith(".json", StringComparison.Ordinal))
+                File.WriteAllText(to, File.ReadAllText(file).Replace("http://127.0.0.1:8765", url, StringComparison.Ordinal));
+            else File.Copy(file, to);
+        }
+    }
+
+    static string Catalogue(params string[] imageLinks) =>
+        "{\"moreApps\":[" + string.Join(",", imageLinks.Select((l, i) =>
+            $"{{\"imageLink\":\"{l}\",\"storeLink\":\"https://store.example/details?id=app{i}\",\"spriteName\":\"\",\"appleAppId\":\"\",\"campaignParameter\":\"\"}}")) + "]}";
+
+    [Fact]
+    public void FirstStartDownloadsEverythingAndARestartWithTheSameVersionDownloadsNothing()
+    {
+        using var f = new Fixture();
+        var first = f.StartUntilShown();
+
+        var apps = first.GetMoreApps();
+        Assert.Equal(Icons.Length, apps.Count);
+        for (int i = 0; i < Icons.Length; i++)
+        {
+            Assert.Contains("id=com.example." + Icons[i].ToLowerInvariant() + "&referrer=", apps[i].storeLink, StringComparison.Ordinal);
+            Assert.Equal(512, apps[i].sprite?.Texture.Width);
+            Assert.True(File.Exists(f.Cached($"MoreApps/{Icons[i]}.png")));
+        }
+        Assert.True(File.Exists(f.Cached("MoreApps/Quillby_MoreApps.json")));
+        Assert.Equal("1", f.T.World.Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
+        Assert.Same(first, MoreAppsHandler.Instance);
+        Assert.Contains("Valid JSON", f.T.Infos);
+        Assert.Empty(f.T.Errors);
+
+        f.Remove(first);
+        var second = f.StartUntilShown();
+        Assert.Equal(2, f.Count(VersionPath));
+        Assert.Equal(1, f.Count(JsonPath));
+        Assert.Equal(1, f.Count("/MoreApps/Icons/Stories.png"));
+        Assert.Equal(Icons.Length, second.GetMoreApps().Count);
+    }
+
+    [Fact]
+    public void AChangedVersionDownloadsTheNewCatalogueAndRecordsItsVersion()
+    {
+        using var f = new Fixture();
+        f.Remove(f.StartUntilShown());
+
+        // The whole text is the version: a trailing newline makes a new edition.
+        f.Serve(VersionPath, "1\n");
+        f.Serve(JsonPath, Catalogue(f.Url + "/MoreApps/Icons/Toddlers.png"));
+        var handler = f.Start(h => h.CanShowMoreApps && f.Count(JsonPath) == 2);
+
+        Assert.Equal("1\n", f.T.World.Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
+        Assert.Equal("https://store.example/details?id=app0", Assert.Single(handler.GetMoreApps()).storeLink);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithTheHostDownTheCacheDecides(bool cached)
+    {
+        using var f = new Fixture();
+        if (cached) f.Remove(f.StartUntilShown());
+        f.Down = true;
+        int before = f.Total;
+
+        var handler = f.StartUntilLogged("MoreApps version check failed");
+
+        Assert.Equal(cached, handler.CanShowMoreApps);
+        Assert.Equal(cached ? Icons.Length : 0, handler.GetMoreApps().Count);
+        Assert.Equal(before + 1, f.Total); // the version file only
+    }
+
+    [Theory]
+    [InlineData("{\"moreApps\": [ {\"imageLink\": ")]
+    [InlineData("{\"moreApps\": []}")]
+    [InlineData("{}")]
+    [InlineData("[1, 2]")]
+    [InlineData("")]
+    public void AnInvalidCatalogueKeepsTheOldCache(string body)
+    {
+        using var f = new Fixture();
+        f.Remove(f.StartUntilShown());
+        var cachedJson = File.ReadAllText(f.Cached("MoreApps/Quillby_MoreApps.json"));
+
+        f.Serve(VersionPath, "2");
+        f.Serve(JsonPath, body);
+        var handler = f.StartUntilLogged("Invalid JSON");
+
+        Assert.False(handler.CanShowMoreApps);
+        Assert.Equal(cachedJson, File.ReadAllText(f.Cached("MoreApps/Quillby_MoreApps.json")));
+        Assert.Equal("1", f.T.World.Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
+
+        // The old cache still carries a start without the host.
+        f.Remove(handler);
+        f.Down = true;
+        Assert.True(f.StartUntilLogged("MoreApps version check failed").CanShowMoreApps);
+    }
+
+    [Fact]
+    public void AnOversizedCatalogueIsRefused()
+    {
+        using var f = new Fixture();
+        f.Serve(JsonPath, Catalogue(f.Url + "/MoreApps/Icons/Toddlers.png").Replace("\"\"}", "\"" + new string('x', MoreAppsHandler.MaxJsonBytes) + "\"}", StringComparison.Ordinal));
+
+        var handler = f.StartUntilLogged("Invalid JSON");
+
+        Assert.False(handler.CanShowMoreApps);
+        Assert.Equal(0, f.Count("/MoreApps/Icons/Toddlers.png"));
+    }
+
+    [Fact]
+    public void AFailedIconLeavesTheFlagDownAndTheVersionUnrecorded()
+    {
+        using var f = new Fixture();
+        f.Failing["/MoreApps/Icons/Stories.png"] = 0;
+
+        var handler = f.StartUntilLogged("MoreApps icon download failed");
+
+        Assert.False(handler.CanShowMoreApps);
+        Assert.Equal("", f.T.World.Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
+        Assert.Equal(0, f.Count("/MoreApps/Icons/Toddlers.png")); // one at a time, stopping at the failure
+        Assert.False(handler.CheckLocalFiles());
+
+        // The next start fetches again and completes.
+        f.Remove(handler);
+        f.Failing.Clear();
+        Assert.Equal(Icons.Length, f.StartUntilShown().GetMoreApps().Count);
+        Assert.Equal(2, f.Count(JsonPath));
+    }
+
+    [Fact]
+    public void ANewEditionCutShortByAFailedIconLeavesThePreviousCacheWhole()
+    {
+        using var f = new Fixture();
+        f.Remove(f.StartUntilShown());
+        f.Serve(VersionPath, "2");
+        f.Serve(JsonPath, Catalogue(f.Url + "/MoreApps/Icons/Toddlers.png", f.Url + "/MoreApps/Icons/New.png"));
+        f.Remove(f.StartUntilLogged("MoreApps icon download failed"));
+
+        f.Down = true;
+        var handler = f.StartUntilLogged("MoreApps version check failed");
+
+        Assert.True(handler.CanShowMoreApps);
+        Assert.Equal(Icons.Length, handler.GetMoreApps().Count);
+        Assert.Equal("1", f.T.World.Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
+    }
+
+    [Fact]
+    public void AnIconThatIsNotAPictureStaysInTheListWithoutOne()
+    {
+        using var f = new Fixture();
+        f.Serve("/MoreApps/Icons/Coloring.png", "not a picture"u8.ToArray());
+
+        var apps = f.StartUntilShown().GetMoreApps();
+
+        Assert.Equal(Icons.Length, apps.Count);
+        Assert.Null(apps[1].sprite);
+        Assert.NotNull(apps[0].sprite);
+    }
+
+    [Fact]
+    public void WithNoHostNothingIsRequested()
+    {
+        using var f = new Fixture(withHost: false);
+        var handler = f.T.World.CreateObject<MoreAppsHandler>("MoreAppsHandler");
+        for (int i = 0; i < 50; i++)
+        {
+            f.T.Frames(1);
+            Thread.Sleep(2);
+        }
+
+        Assert.False(handler.CanShowMoreApps);
+        Assert.Empty(handler.GetMoreApps());
+        Assert.Equal(0, f.Total);
+        Assert.Equal("", MoreAppsHandler.VersionLink);
+    }
+
+    [Theory]
+    [InlineData("/MoreApps/Icons/..%2F..%2Fsettings.json")]
+    [InlineData("/MoreApps/Icons/%2e%2e")]
+    [InlineData("/MoreApps/Icons/")]
+    [InlineData("/MoreApps/Icons/a%5C..%5Cb.png")]
+    [InlineData("/MoreApps/Icons/con")]
+    [InlineData("/MoreApps/Icons/star*.png")]
+    [InlineData("file:///MoreApps/Icons/Stories.png")]
+    public void AHostileIconNameIsRefusedAndNothingIsWritten(string link)
+    {
+        using var f = new Fixture();
+        f.Serve(JsonPath, Catalogue(link.StartsWith('/') ? f.Url + link : link));
+
+        var handler = f.StartUntilLogged("MoreApps: refused the icon");
+
+        Assert.False(handler.CanShowMoreApps);
+        Assert.Single(f.T.Errors, e => e.StartsWith("MoreApps: refused the icon", StringComparison.Ordinal));
+        Assert.Equal(2, f.Total); // the version file and the catalogue; the icon is never fetched
+        var storage = Path.Combine(f.T.Paths.PersistentDataPath, "Storage");
+        Assert.Empty(Directory.Exists(storage) ? Directory.GetFiles(storage, "*", SearchOption.AllDirectories) : []);
+    }
+
+    [Theory]
+    [InlineData("http://h/MoreApps/Icons/Pellaroo.png", "Pellaroo.png")]
+    [InlineData("http://h/MoreApps/Icons/Pellaroo.png?v=3#top", "Pellaroo.png")]
+    [InlineData("https://h/Json/Quillby_MoreApps.json", "Quillby_MoreApps.json")]
+    [InlineData("http://h/", "")]
+    [InlineData("", "")]
+    public void GetFileNameIsTheLastSegmentOfThePath(string link, string expected) =>
+        Assert.Equal(expected, MoreAppsHandler.GetFileName(link));
+}
