@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Platform.Tests;
 
 /// <summary>The development catalogue host: a folder's files on 127.0.0.1, and nothing outside that folder.</summary>
@@ -22,14 +19,7 @@ public class CatalogueHostTests : IDisposable
         folder.Delete(recursive: true);
     }
 
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    static int FreePort() => TestSupport.LocalServer.FreePort();
 
     [Theory]
     [InlineData("GET", "/MoreApps/catalogue.json", 200)]

@@ -13,11 +13,7 @@ public sealed class LocalServer : IDisposable
 
     public LocalServer(Func<HttpListenerContext, Task> answer)
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Url = $"http://127.0.0.1:{port}";
+        Url = $"http://127.0.0.1:{FreePort()}";
         listener.Prefixes.Add(Url + "/");
         listener.Start();
         _ = Task.Run(async () =>
@@ -34,6 +30,16 @@ public sealed class LocalServer : IDisposable
                 });
             }
         });
+    }
+
+    /// <summary>A loopback port nothing listens on at the moment.</summary>
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     /// <summary>The server's address, without a trailing slash.</summary>

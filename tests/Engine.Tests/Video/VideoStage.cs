@@ -81,24 +81,27 @@ sealed class VideoStage : IDisposable
 /// <summary>An HTTP server on the loopback address that serves fixed answers by path, and counts requests.</summary>
 sealed class LoopbackServer : IDisposable
 {
-    readonly HttpListener listener = new();
-    readonly Dictionary<string, Action<HttpListenerResponse>> routes = new();
-    readonly Task loop;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<HttpListenerResponse>> routes = new();
+    readonly TestSupport.LocalServer server;
     int requests;
 
-    public LoopbackServer()
+    public LoopbackServer() => server = new TestSupport.LocalServer(context =>
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Root = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(Root);
-        listener.Start();
-        loop = Task.Run(Serve);
-    }
+        Interlocked.Increment(ref requests);
+        try
+        {
+            if (routes.TryGetValue(context.Request.Url!.AbsolutePath, out var answer)) answer(context.Response);
+            else
+            {
+                context.Response.StatusCode = 404;
+                context.Response.Close();
+            }
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
+        return Task.CompletedTask;
+    });
 
-    public string Root { get; }
+    public string Root => server.Url + "/";
 
     public int Requests => Volatile.Read(ref requests);
 
@@ -117,31 +120,5 @@ sealed class LoopbackServer : IDisposable
         r.Abort();
     };
 
-    async Task Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext context;
-            try { context = await listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            Interlocked.Increment(ref requests);
-            try
-            {
-                if (routes.TryGetValue(context.Request.Url!.AbsolutePath, out var answer)) answer(context.Response);
-                else
-                {
-                    context.Response.StatusCode = 404;
-                    context.Response.Close();
-                }
-            }
-            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
-        }
-    }
-
-    public void Dispose()
-    {
-        listener.Stop();
-        listener.Close();
-        loop.Wait(TimeSpan.FromSeconds(5));
-    }
+    public void Dispose() => server.Dispose();
 }
