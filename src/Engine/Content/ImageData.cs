@@ -1,4 +1,5 @@
 using StbImageSharp;
+using StbImageWriteSharp;
 
 namespace Engine.Content;
 
@@ -25,13 +26,90 @@ public sealed class ImageData
     {
         try
         {
-            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            var img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             return new ImageData(name, img.Width, img.Height, img.Data);
         }
         catch (Exception e) when (e is not OutOfMemoryException and not InvalidDataException)
         {
             throw new InvalidDataException($"not a picture ({e.Message})", e);
         }
+    }
+
+    /// <summary>The picture's size from its header alone, without decoding it; false when it is not a picture.</summary>
+    public static bool TryReadSize(byte[] bytes, out int width, out int height)
+    {
+        width = height = 0;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            if (ImageInfo.FromStream(stream) is not { } info) return false;
+            width = info.Width;
+            height = info.Height;
+            return width > 0 && height > 0;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A copy scaled to <paramref name="width"/> x <paramref name="height"/>: each target pixel averages the source
+    /// area it covers (bilinear where the picture grows), so a large icon shrinks without the shimmer of point sampling.
+    /// </summary>
+    public ImageData Resized(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a picture needs a size");
+        var target = new byte[width * height * 4];
+        float sx = (float)Width / width, sy = (float)Height / height;
+        var sum = new float[4];
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            // The source footprint of this pixel, at least one source pixel wide.
+            float x0 = x * sx, x1 = MathF.Max(x0 + 1, (x + 1) * sx), y0 = y * sy, y1 = MathF.Max(y0 + 1, (y + 1) * sy);
+            if (sx < 1) { x0 = (x + 0.5f) * sx - 0.5f; x1 = x0 + 1; }
+            if (sy < 1) { y0 = (y + 0.5f) * sy - 0.5f; y1 = y0 + 1; }
+            Array.Clear(sum);
+            float total = 0;
+            for (int py = (int)MathF.Floor(y0); py < (int)MathF.Ceiling(y1); py++)
+            {
+                float wy = MathF.Min(y1, py + 1) - MathF.Max(y0, py);
+                if (wy <= 0) continue;
+                int cy = Math.Clamp(py, 0, Height - 1);
+                for (int px = (int)MathF.Floor(x0); px < (int)MathF.Ceiling(x1); px++)
+                {
+                    float wx = MathF.Min(x1, px + 1) - MathF.Max(x0, px);
+                    if (wx <= 0) continue;
+                    int cx = Math.Clamp(px, 0, Width - 1);
+                    int i = (cy * Width + cx) * 4;
+                    float w = wx * wy, a = Pixels[i + 3] * w;
+                    // Colours weighted by coverage, so transparent edges do not darken.
+                    sum[0] += Pixels[i] * a;
+                    sum[1] += Pixels[i + 1] * a;
+                    sum[2] += Pixels[i + 2] * a;
+                    sum[3] += a;
+                    total += w;
+                }
+            }
+            int o = (y * width + x) * 4;
+            if (sum[3] > 0)
+            {
+                target[o] = (byte)Math.Clamp(MathF.Round(sum[0] / sum[3]), 0, 255);
+                target[o + 1] = (byte)Math.Clamp(MathF.Round(sum[1] / sum[3]), 0, 255);
+                target[o + 2] = (byte)Math.Clamp(MathF.Round(sum[2] / sum[3]), 0, 255);
+            }
+            target[o + 3] = total > 0 ? (byte)Math.Clamp(MathF.Round(sum[3] / total), 0, 255) : (byte)0;
+        }
+        return new ImageData(Name, width, height, target);
+    }
+
+    /// <summary>The picture as PNG file bytes.</summary>
+    public byte[] EncodePng()
+    {
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(Pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
     }
 
     public static ImageData Load(string path) =>

@@ -20,9 +20,20 @@ namespace NimbraPlugin
             public const string TermsUrl = "terms.url";
             public const string StoreDetailsPrefix = "store.details.prefix";
             public const string AppId = "app.id";
+            public const string CatalogueMarker = "catalogue.marker";
+            public const string MoreAppsVersionFile = "moreapps.version.file";
+            public const string MoreAppsJsonFile = "moreapps.json.file";
+            public const string PartnerVersionFile = "partner.version.file";
+            public const string PartnerJsonFile = "partner.json.file";
+            public const string PromotedApp = "promoted.app."; // 1 to 4
+            public const string PromotionThumb = "promotion.thumb";
 
             public static readonly string[] All =
-                { CatalogueHost, FeedbackHost, FeedbackMail, PrivacyUrl, TermsUrl, StoreDetailsPrefix, AppId };
+            {
+                CatalogueHost, FeedbackHost, FeedbackMail, PrivacyUrl, TermsUrl, StoreDetailsPrefix, AppId, CatalogueMarker,
+                MoreAppsVersionFile, MoreAppsJsonFile, PartnerVersionFile, PartnerJsonFile,
+                PromotedApp + 1, PromotedApp + 2, PromotedApp + 3, PromotedApp + 4, PromotionThumb,
+            };
         }
 
         static World? world;
@@ -46,10 +57,41 @@ namespace NimbraPlugin
         public static string APP_STORE_URL => OnHost(Keys.CatalogueHost, "/html/Quillby_Android.html");
         public static string PRIVACY_POLICY_URL => Get(Keys.PrivacyUrl);
         /// <summary>The home strip's catalogue version file and JSON catalogue on the catalogue host; empty with no host.</summary>
-        public static string MOREAPPS_VERSION_URL => OnHost(Keys.CatalogueHost, "/versionInfo/Quillby_MoreApps.txt");
+        public static string MOREAPPS_VERSION_URL => OnHost(Keys.CatalogueHost, "/versionInfo/" + FileName(Keys.MoreAppsVersionFile, "Quillby_MoreApps.txt"));
 
         /// <inheritdoc cref="MOREAPPS_VERSION_URL"/>
-        public static string MOREAPPS_JSON_URL => OnHost(Keys.CatalogueHost, "/Json/Quillby_MoreApps.json");
+        public static string MOREAPPS_JSON_URL => OnHost(Keys.CatalogueHost, "/Json/" + FileName(Keys.MoreAppsJsonFile, "Quillby_MoreApps.json"));
+
+        /// <summary>The partner screen's catalogue version file and JSON catalogue on the catalogue host; empty with no host.</summary>
+        public static string PARTNER_VERSION_URL => OnHost(Keys.CatalogueHost, "/versionInfo/" + FileName(Keys.PartnerVersionFile, "Tumbletot_MoreApps.txt"));
+
+        /// <inheritdoc cref="PARTNER_VERSION_URL"/>
+        public static string PARTNER_JSON_URL => OnHost(Keys.CatalogueHost, "/Json/" + FileName(Keys.PartnerJsonFile, "Tumbletot_MoreApps.json"));
+
+        /// <summary>
+        /// The catalogue host's marker label (its first host-name label and a "."), removed from page links before they
+        /// open; empty removes nothing.
+        /// </summary>
+        public static string CatalogueMarker => Get(Keys.CatalogueMarker);
+
+        /// <summary>The package identifier of promoted app <paramref name="number"/> (1 to 4); empty when not set.</summary>
+        public static string PromotedAppPackage(int number) => number is >= 1 and <= 4 ? Get(Keys.PromotedApp + number) : "";
+
+        /// <summary>The store's app-details address ending in "id=", or empty.</summary>
+        public static string StoreDetailsPrefix => Get(Keys.StoreDetailsPrefix);
+
+        /// <summary>
+        /// A catalogue file name from the settings, used only when it is one plain file name (a setting cannot reach
+        /// another folder of the host); otherwise the shipped name.
+        /// </summary>
+        static string FileName(string key, string shipped)
+        {
+            var name = Get(key);
+            if (name.Length == 0) return shipped;
+            foreach (var c in name)
+                if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) return shipped;
+            return name.Contains("..", StringComparison.Ordinal) ? shipped : name;
+        }
         public static string TERMS_OF_SERVICE_URL => Get(Keys.TermsUrl);
         public static string FEEDBACK_URL => OnHost(Keys.FeedbackHost, "/plexo/pp_feedback.php");
         public static string FEEDBACK_MAIL => Get(Keys.FeedbackMail);

@@ -51,6 +51,9 @@ namespace NimbraPlugin
         /// <summary>Web view entry points.</summary>
         public WebViewManager? WebView { get; private set; }
 
+        /// <summary>The thumbnail catalogue.</summary>
+        public MoreApps.MoreAppsThumb? MoreAppsThumb { get; private set; }
+
         /// <summary>The rating prompt, on its own long-lived object "LovingTheGame".</summary>
         public LovingTheGame? LovingTheGame { get; private set; }
 
@@ -118,6 +121,8 @@ namespace NimbraPlugin
 
             WebView = new WebViewManager(World);
             WebView.webViewClosed += RaiseWebViewClosed; // a page closed by the parent is the close the thumbnails wait for
+
+            MoreAppsThumb = new MoreApps.MoreAppsThumb(World);
 
             var prompt = World.CreateObject("LovingTheGame");
             LovingTheGame = prompt.AddComponent<LovingTheGame>();

@@ -20,6 +20,7 @@ public static class BuildList
         world.Scenes.Register(new SubSelectionScene());
         world.Scenes.Register(new GamePlayScene());
         world.Scenes.Register(new VideoPlayScene());
+        world.Scenes.Register(new PartnerAppsScene());
         // Developer scenes, opened with --scene.
         world.Scenes.Register(new GalleryScene());
         world.Scenes.Register(new DialogsScene());

@@ -4,6 +4,7 @@ using Engine.Animation;
 using Engine.Graphics;
 using Engine.Scenes;
 using Engine.UI;
+using KidsAppPlugin.Modules.MoreApps;
 
 namespace Quillby.Scenes;
 
@@ -61,6 +62,59 @@ public sealed class HomeScene : SceneDefinition
             ScreenKit.CloseSettingsPanel(settings);
         });
         SettingsRows(world, settings, card);
+
+        AppsStrip(world, area);
+
+        // The thumbnail catalogue's thumb and bottom strip are offered to the home screen only when a release asks.
+        if (world.Deployment.GetBool(NimbraPlugin.NimbraPluginConfig.Keys.PromotionThumb, false)
+            && NimbraPlugin.PluginManager.Instance?.MoreAppsThumb is { } thumb)
+        {
+            thumb.DisplayMoreAppsThumb(canvas, 1);
+            thumb.DisplayMoreAppsThumbBottom(canvas);
+        }
+    }
+
+    public const float StripIcon = 140, StripGap = 24;
+
+    /// <summary>
+    /// The maker's other apps in a small panel in the bottom-left corner, drifting by like a ticker once the catalogue
+    /// is ready; hidden until then, and for good with no catalogue host. Each icon asks the parental gate.
+    /// </summary>
+    static void AppsStrip(World world, RectTransform area)
+    {
+        world.CreateObject<MoreAppsHandler>("MoreAppsHandler");
+        var panel = world.CreateObject<Image>("MoreAppsPanel", area.Transform);
+        panel.Sprite = ShapeTextures.RoundedSprite(36);
+        panel.Type = ImageType.Sliced;
+        panel.Color = ScreenKit.Cream.WithAlpha(0.85f);
+        panel.RectTransform.Set(new(0, 0), new(0, 0), new(0, 0), new Vector2(ScreenKit.CornerMargin, ScreenKit.CornerMargin),
+            new Vector2(4 * (StripIcon + StripGap) + StripGap, StripIcon + 2 * StripGap));
+
+        var view = world.CreateObject("Scroll View", panel.Transform).AddComponent<RectTransform>();
+        view.Stretch(StripGap, StripGap, StripGap, StripGap);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        scroll.MovementType = MovementType.Unrestricted;
+        view.GameObject.AddComponent<RectMask2D>();
+        var content = world.CreateObject("Content", view.Transform).AddComponent<RectTransform>();
+        content.Set(new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, Vector2.Zero);
+        var layout = content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = StripGap;
+        layout.ChildControlWidth = false;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        content.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        scroll.Content = content;
+        view.GameObject.AddComponent<ScrollSnap>().step = StripIcon + StripGap;
+        view.GameObject.AddComponent<DriftAcross>().Bind(content, view);
+        view.GameObject.AddComponent<AutomaticScroll>().content = content;
+
+        var strip = world.CreateObject<MoreAppsScrollHandler>("MoreAppsScrollHandler");
+        strip.moreAppPanel = panel.GameObject;
+        strip.contentTransform = content.Transform;
+        strip.moreAppTemplate = AppIcon.Template("MoreApp", StripIcon);
+        panel.GameObject.SetActive(false); // the drift starts from where the filled strip appears
     }
 
     /// <summary>The panel's rows: the music switch, the two rating buttons and the terms and privacy links.</summary>
@@ -96,6 +150,25 @@ public sealed class HomeScene : SceneDefinition
         text.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), at, new Vector2(360, 70));
         text.RaycastTarget = true;
         return text;
+    }
+}
+
+/// <summary>
+/// Sets the drift of its scroll view as a ticker when the filled strip appears: the content leaves on the left and
+/// comes back from the right edge of the view. It sits before the drift on the object, so it is enabled first.
+/// </summary>
+public sealed class DriftAcross : Behaviour
+{
+    RectTransform? content, view;
+
+    public void Bind(RectTransform c, RectTransform v) => (content, view) = (c, v);
+
+    protected override void OnEnable()
+    {
+        if (content == null || view == null || GetComponent<AutomaticScroll>() is not { } drift) return;
+        World.UI.LayoutAll(); // the filled content's real width
+        drift.contentWidth = MathF.Max(1, content.Rect.Width);
+        drift.offset = view.Rect.Width - drift.contentWidth;
     }
 }
 

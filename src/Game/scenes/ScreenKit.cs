@@ -171,7 +171,24 @@ public static class ScreenKit
         var canvas = Canvas(world, "CurtainCanvas", 1000, root.Transform);
         canvas.OverrideSorting = true;
 
-        var curtain = world.CreateObject("Transition", canvas.Transform).AddComponent<RectTransform>();
+        var (animator, curtain) = Curtain(world, canvas.Transform);
+
+        var block = Blocker(world, canvas.Transform, "TouchBlock", 0);
+
+        var home = root.AddComponent<HomeScreen>();
+        home.transition = animator;
+        home.Transition = curtain;
+        home.touchBlockpanel = block;
+        return home;
+    }
+
+    /// <summary>
+    /// The curtain "Transition" under <paramref name="canvas"/>, hidden and open: two drapes that meet in the middle,
+    /// with the animator states "Close" and "Reveal".
+    /// </summary>
+    public static (Animator Animator, GameObject Curtain) Curtain(World world, Transform canvas)
+    {
+        var curtain = world.CreateObject("Transition", canvas).AddComponent<RectTransform>();
         curtain.Stretch();
         var texture = world.Resources.LoadSprite("UI/curtain").Texture;
         var left = world.CreateObject<RawImage>("Left", curtain.Transform);
@@ -186,14 +203,7 @@ public static class ScreenKit
         var animator = curtain.GameObject.AddComponent<Animator>();
         animator.Controller = CurtainController();
         curtain.GameObject.SetActive(false);
-
-        var block = Blocker(world, canvas.Transform, "TouchBlock", 0);
-
-        var home = root.AddComponent<HomeScreen>();
-        home.transition = animator;
-        home.Transition = curtain.GameObject;
-        home.touchBlockpanel = block;
-        return home;
+        return (animator, curtain.GameObject);
     }
 
     static AnimatorController CurtainController()

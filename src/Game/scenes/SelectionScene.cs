@@ -5,6 +5,8 @@ using Engine.Content;
 using Engine.Graphics;
 using Engine.Scenes;
 using Engine.UI;
+using KidsAppPlugin.Modules.MoreApps;
+using NimbraPlugin;
 
 namespace Quillby.Scenes;
 
@@ -17,8 +19,18 @@ public sealed class SelectionScene : SceneDefinition
     public const float CardSide = 400, CardGap = 70, LabelHeight = 80;
 
 
-    /// <summary>The promoted apps, by the names the popups are opened with.</summary>
+    /// <summary>The promoted apps, by the names the popups are opened with, in the order of their cards.</summary>
     public static readonly string[] PromotedApps = ["Coloring", "Stories", "Toddlers", "Pellaroo"];
+
+    /// <summary>The number of each promoted app's popup and package setting (1 Pellaroo, 2 Coloring, 3 Toddlers, 4 Stories).</summary>
+    public static int PromotedAppNumber(string app) => app switch
+    {
+        "Pellaroo" => 1,
+        "Coloring" => 2,
+        "Toddlers" => 3,
+        "Stories" => 4,
+        _ => 0,
+    };
 
     public override string Name => SceneNames.Selection;
 
@@ -45,7 +57,9 @@ public sealed class SelectionScene : SceneDefinition
             handler.OnSettingClick();
             ScreenKit.OpenSettingsPanel(settings);
         });
-        BuildPromotions(world, area, handler);
+        var popupsHandler = world.CreateObject<AnimatedMoreAppsHandler>("AnimatedMoreAppsHandler");
+        BuildPromotions(world, area, popupsHandler);
+        NimbraPlugin.MoreApps.MoreAppsVideo.Create(world, area.Transform);
 
         var card = ScreenKit.SettingsPanel(world, settings, canvas.Transform, () =>
         {
@@ -57,13 +71,19 @@ public sealed class SelectionScene : SceneDefinition
 
         // Popups sit on a canvas of their own above the screen; the blocker under them swallows stray taps.
         var popups = ScreenKit.Canvas(world, "PopupCanvas", 50);
-        handler.TouchBlock = ScreenKit.Blocker(world, popups.Transform, "TouchBlock", 0.45f);
-        handler.TouchBlock.AddComponent<Button>().OnClick.AddListener(handler.RemoveMoreAppPopUp);
+        handler.TouchBlock = popupsHandler.TouchBlock = ScreenKit.Blocker(world, popups.Transform, "TouchBlock", 0.45f);
+        // Either handler may have opened the popup; closing closes whichever it is.
+        void Close()
+        {
+            popupsHandler.CancelButtonClick();
+            handler.RemoveMoreAppPopUp();
+        }
+        handler.TouchBlock.AddComponent<Button>().OnClick.AddListener(Close);
         handler.TouchBlock.SetActive(false);
-        handler.ColoringMoreApp = PromotionPopup.Template(world, "Coloring", "Pictures to color in");
-        handler.StoryMoreApp = PromotionPopup.Template(world, "Stories", "Stories to read together");
-        handler.ToddlerMoreApp = PromotionPopup.Template(world, "Toddlers", "First games for toddlers");
-        handler.PellarooMoreApp = PromotionPopup.Template(world, "Pellaroo", "More games from Pellaroo");
+        handler.ColoringMoreApp = popupsHandler.ColoringMoreApp = PromotionPopup.Template(world, "Coloring", "Pictures to color in", Close, popupsHandler.OnMoreAppClicked);
+        handler.StoryMoreApp = popupsHandler.StoryMoreApp = PromotionPopup.Template(world, "Stories", "Stories to read together", Close, popupsHandler.OnMoreAppClicked);
+        handler.ToddlerMoreApp = popupsHandler.ToddlerMoreApp = PromotionPopup.Template(world, "Toddlers", "First games for toddlers", Close, popupsHandler.OnMoreAppClicked);
+        handler.PellarooMoreApp = popupsHandler.PellarooMoreApp = PromotionPopup.Template(world, "Pellaroo", "More games from Pellaroo", Close, popupsHandler.OnMoreAppClicked);
     }
 
     static void BuildList(World world, Transform canvas, SelectionScreenHandler handler)
@@ -121,7 +141,7 @@ public sealed class SelectionScene : SceneDefinition
         }
     }
 
-    static void BuildPromotions(World world, RectTransform area, SelectionScreenHandler handler)
+    static void BuildPromotions(World world, RectTransform area, AnimatedMoreAppsHandler popups)
     {
         const float side = 120, gap = 20;
         var strip = world.CreateObject("MoreApps", area.Transform).AddComponent<RectTransform>();
@@ -138,7 +158,8 @@ public sealed class SelectionScene : SceneDefinition
             b.TargetGraphic = image;
             b.Colors = ScreenKit.PressTint;
             image.GameObject.AddComponent<PressBounce>();
-            b.OnClick.AddListener(() => handler.ShowMoreApp(app));
+            var number = PromotedAppNumber(app);
+            b.OnClick.AddListener(() => popups.MoreAppsHandler(number));
         }
     }
 }
@@ -146,7 +167,7 @@ public sealed class SelectionScene : SceneDefinition
 /// <summary>The popup of one of the maker's other apps: its card, its name and a line about it, and a close button.</summary>
 public static class PromotionPopup
 {
-    public static Template Template(World world, string app, string line) =>
+    public static Template Template(World world, string app, string line, Action onClose, Action openStore) =>
         new("MoreAppPopup_" + app, w =>
         {
             var canvas = ScreenKit.Canvas(w, app + "MoreAppPopup", 60);
@@ -162,9 +183,18 @@ public static class PromotionPopup
             var title = ScreenKit.Label(w, card.Transform, "Title", app, 72, ScreenKit.Ink);
             title.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new Vector2(0, 150), new Vector2(0, 90));
             var about = ScreenKit.Label(w, card.Transform, "About", line, 40, ScreenKit.Ink.WithAlpha(0.8f), FontStyle.Normal);
-            about.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new Vector2(0, 70), new Vector2(-60, 70));
-            var close = ScreenKit.RoundButton(w, card.Transform, "CloseButton", "close", 110,
-                () => SelectionScreenHandler.Instance?.RemoveMoreAppPopUp());
+            // The store button is there only when the release names the app's package and a store.
+            var hasStore = ScrollableMoreAppsHandler.StorePage(NimbraPluginConfig.PromotedAppPackage(SelectionScene.PromotedAppNumber(app)), "").Length > 0;
+            if (hasStore)
+            {
+                title.RectTransform.AnchoredPosition = new Vector2(0, 230);
+                about.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new Vector2(0, 160), new Vector2(-60, 70));
+                ScreenKit.Pill(w, card.Transform, "StoreButton", "Get it", new Vector2(0, -300), new Vector2(300, 100),
+                    Color.FromBytes(92, 190, 120), openStore);
+                card.RectTransform.SizeDelta = new Vector2(820, 760);
+            }
+            else about.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new Vector2(0, 70), new Vector2(-60, 70));
+            var close = ScreenKit.RoundButton(w, card.Transform, "CloseButton", "close", 110, onClose);
             close.GetComponent<RectTransform>()!.Set(new(1, 1), new(1, 1), new(0.5f, 0.5f), new Vector2(-20, -20), new Vector2(110, 110));
             card.Transform.LocalScale = new Vector3(0.7f);
             card.Transform.DOScale(1f, 0.3f).SetEase(Engine.Animation.Ease.OutBack).SetLink(card.GameObject);

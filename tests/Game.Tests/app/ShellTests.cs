@@ -429,8 +429,13 @@ public class ShellTests
         handler.TouchBlock!.SetActive(true);
         handler.RemoveMoreAppPopUp();
         Assert.False(handler.TouchBlock.ActiveSelf);
+        // The cards open their popups through the popups' handler, which knows the app each one promotes.
         Play(t, "tap PellarooMoreAppButton\nframes 2");
-        Assert.Equal("PellarooMoreAppPopup", handler.currentSelectedMoreApp!.Name);
+        var popups = t.World.FindObjectOfType<KidsAppPlugin.Modules.MoreApps.AnimatedMoreAppsHandler>()!;
+        Assert.Equal("PellarooMoreAppPopup", popups.currentSelectedMoreApp!.Name);
+        Play(t, "tap CloseButton\nframes 2");
+        Assert.Null(t.World.Find("PellarooMoreAppPopup"));
+        Assert.False(handler.TouchBlock.ActiveSelf);
         Assert.Empty(t.Errors);
     }
 

@@ -6,116 +6,13 @@ using TestSupport;
 
 namespace Game.Tests.kidsapp;
 
+using Fixture = CatalogueFixture;
+
 public class MoreAppsHandlerTests
 {
     const string VersionPath = "/versionInfo/Quillby_MoreApps.txt";
     const string JsonPath = "/Json/Quillby_MoreApps.json";
     static readonly string[] Icons = { "Pellaroo", "Coloring", "Stories", "Toddlers" };
-
-    /// <summary>
-    /// The sample catalogue set served on 127.0.0.1 (its links pointed at this server), with a switch that fails
-    /// every request, paths that fail on their own, and a count of the requests for each path.
-    /// </summary>
-    sealed class Fixture : IDisposable
-    {
-        readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("quillby-catalogue-");
-        readonly LocalServer server;
-        public readonly TestWorld T;
-        public readonly ConcurrentDictionary<string, int> Requests = new();
-        public readonly ConcurrentDictionary<string, byte> Failing = new();
-        public volatile bool Down;
-
-        public Fixture(bool withHost = true)
-        {
-            server = new LocalServer(Answer);
-            CopySample(folder.FullName, server.Url);
-            T = GameWorld.Create();
-            if (withHost) T.World.Deployment.Override(NimbraPluginConfig.Keys.CatalogueHost, server.Url);
-        }
-
-        public string Url => server.Url;
-
-        public int Count(string path) => Requests.GetValueOrDefault(path);
-
-        public int Total => Requests.Values.Sum();
-
-        public void Serve(string path, string text) => File.WriteAllText(Path.Combine(folder.FullName, path.TrimStart('/')), text);
-
-        public void Serve(string path, byte[] bytes)
-        {
-            var full = Path.Combine(folder.FullName, path.TrimStart('/'));
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, bytes);
-        }
-
-        public string Cached(string relative) => Path.Combine(T.Paths.PersistentDataPath, "Storage", relative);
-
-        async Task Answer(HttpListenerContext c)
-        {
-            var path = c.Request.Url!.AbsolutePath;
-            Requests.AddOrUpdate(path, 1, (_, n) => n + 1);
-            var file = Path.Combine(folder.FullName, Uri.UnescapeDataString(path).TrimStart('/'));
-            if (Down || Failing.ContainsKey(path) || !File.Exists(file))
-            {
-                c.Response.StatusCode = Down ? 503 : 404;
-                c.Response.Close();
-                return;
-            }
-            var bytes = await File.ReadAllBytesAsync(file);
-            c.Response.ContentLength64 = bytes.Length;
-            await c.Response.OutputStream.WriteAsync(bytes);
-            c.Response.Close();
-        }
-
-        /// <summary>Places a new handler, as a scene load does, and runs frames until <paramref name="done"/> holds.</summary>
-        public MoreAppsHandler Start(Func<MoreAppsHandler, bool> done)
-        {
-            var handler = T.World.CreateObject<MoreAppsHandler>("MoreAppsHandler");
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (!done(handler) && DateTime.UtcNow < deadline)
-            {
-                T.Frames(1);
-                Thread.Sleep(1);
-            }
-            Assert.True(done(handler), "the handler did not get there");
-            T.Frames(5);
-            return handler;
-        }
-
-        public MoreAppsHandler StartUntilShown() => Start(h => h.CanShowMoreApps);
-
-        public MoreAppsHandler StartUntilLogged(string text) => Start(_ => T.Infos.Concat(T.Errors).Any(l => l.Contains(text, StringComparison.Ordinal)));
-
-        public void Remove(MoreAppsHandler handler)
-        {
-            T.World.DestroyImmediate(handler.GameObject);
-            T.Frames(1);
-        }
-
-        public void Dispose()
-        {
-            server.Dispose();
-            T.Dispose();
-            try { folder.Delete(recursive: true); }
-            catch (IOException) { }
-        }
-    }
-
-    static void CopySample(string target, string url)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quillby.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var sample = Path.Combine(dir!.FullName, "tools", "CatalogueHost", "sample");
-        foreach (var file in Directory.GetFiles(sample, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(target, Path.GetRelativePath(sample, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            if (file.EndsWith(".json", StringComparison.Ordinal))
-                File.WriteAllText(to, File.ReadAllText(file).Replace("http://127.0.0.1:8765", url, StringComparison.Ordinal));
-            else File.Copy(file, to);
-        }
-    }
 
     static string Catalogue(params string[] imageLinks) =>
         "{\"moreApps\":[" + string.Join(",", imageLinks.Select((l, i) =>

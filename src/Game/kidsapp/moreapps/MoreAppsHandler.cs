@@ -142,30 +142,24 @@ namespace KidsAppPlugin.Modules.MoreApps
         }
 
         /// <summary>True when the cached catalogue is valid and every icon it names is cached.</summary>
-        public bool CheckLocalFiles()
-        {
-            if (_jsonLocalPath.Length == 0 || !StorageManager.IsFileExist(_jsonLocalPath)) return false;
-            if (!TryParseMoreAppsJson(StorageManager.ReadNow(_jsonLocalPath, null), out var data)) return false;
-            foreach (var entry in data!.moreApps!)
-            {
-                var name = IconFileName(entry?.imageLink, World.Log);
-                if (name == null || !StorageManager.IsFileExist(LocalPath + name)) return false;
-            }
-            return true;
-        }
+        public bool CheckLocalFiles() => IsCacheComplete(_jsonLocalPath, World.Log);
 
         /// <summary>Parses a catalogue; false for malformed, oversized or empty ones.</summary>
-        public bool TryParseMoreAppsJson(string? jsonData, out MoreAppData? moreAppData)
+        public bool TryParseMoreAppsJson(string? jsonData, out MoreAppData? moreAppData) =>
+            ParseCatalogue(jsonData, World.Log, out moreAppData);
+
+        /// <summary>The parsing both catalogue handlers share: one log line for every refusal.</summary>
+        internal static bool ParseCatalogue(string? jsonData, EngineLog log, out MoreAppData? moreAppData)
         {
             moreAppData = null;
             if (jsonData == null)
             {
-                World.Log.Info("Exception caught: no catalogue text");
+                log.Info("Exception caught: no catalogue text");
                 return false;
             }
             if (Encoding.UTF8.GetByteCount(jsonData) > MaxJsonBytes)
             {
-                World.Log.Info($"Exception caught: the catalogue is over {MaxJsonBytes} bytes");
+                log.Info($"Exception caught: the catalogue is over {MaxJsonBytes} bytes");
                 return false;
             }
             try
@@ -174,12 +168,25 @@ namespace KidsAppPlugin.Modules.MoreApps
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
             {
-                World.Log.Info("Exception caught: " + e.Message);
+                log.Info("Exception caught: " + e.Message);
                 return false;
             }
             int count = moreAppData?.moreApps?.Count ?? 0;
-            World.Log.Info("Count of apps in the catalogue " + count);
+            log.Info("Count of apps in the catalogue " + count);
             return count != 0;
+        }
+
+        /// <summary>True when the catalogue at <paramref name="jsonLocalPath"/> is valid and every icon it names is cached.</summary>
+        internal static bool IsCacheComplete(string jsonLocalPath, EngineLog log)
+        {
+            if (jsonLocalPath.Length == 0 || !StorageManager.IsFileExist(jsonLocalPath)) return false;
+            if (!ParseCatalogue(StorageManager.ReadNow(jsonLocalPath, null), log, out var data)) return false;
+            foreach (var entry in data!.moreApps!)
+            {
+                var name = IconFileName(entry?.imageLink, log);
+                if (name == null || !StorageManager.IsFileExist(LocalPath + name)) return false;
+            }
+            return true;
         }
 
         void GenerateMoreApps()
@@ -212,7 +219,7 @@ namespace KidsAppPlugin.Modules.MoreApps
         /// The cache file name of an icon link: a plain name (no folder, no "..", nothing the file system treats
         /// specially) of an http or https link; otherwise none, with one log line.
         /// </summary>
-        static string? IconFileName(string? link, EngineLog log)
+        internal static string? IconFileName(string? link, EngineLog log)
         {
             if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             {

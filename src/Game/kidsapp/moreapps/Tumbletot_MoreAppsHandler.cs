@@ -1,38 +1,176 @@
 using Engine;
+using Engine.Content;
+using Engine.Graphics;
+using Engine.Routines;
+using KidsAppPlugin.Modules.MoreApps;
+using Library.Extensions;
+using NimbraPlugin;
 
 namespace KidsAppPlugin.Modules.TumbletotMoreApps
 {
     /// <summary>
-    /// The partner catalogue handler the splash asks whether to open the partner screen. With no catalogue host
-    /// configured it has no catalogue, so the splash goes home.
+    /// The partner publisher's catalogue: the same cache and rules as the home strip's handler, with icons stored as
+    /// 256 x 256 PNG files. The splash asks it whether to open the partner screen; the partner screen fills its list
+    /// from it. With no catalogue host configured it makes no request and has no catalogue, so the splash goes home.
     /// </summary>
-    public partial class Tumbletot_MoreAppsHandler : Behaviour
+    public class Tumbletot_MoreAppsHandler : SingletonBehaviour<Tumbletot_MoreAppsHandler>
     {
-        static Tumbletot_MoreAppsHandler() => Quillby.StaticState.Register(() => Instance = null);
+        public const string LocalPath = MoreAppsHandler.LocalPath;
+        public const string MoreAppVersionPref = MoreAppsHandler.MoreAppVersionPref;
+        public const int Dimension = 256;
 
-        public static Tumbletot_MoreAppsHandler? Instance { get; protected set; }
+        /// <summary>Largest downloaded icon, in bytes and in pixels a side, decoded; a picture beyond is refused.</summary>
+        public const int MaxIconBytes = MoreAppsHandler.MaxIconBytes, MaxIconSide = 4096;
 
-        /// <summary>True once the catalogue list has been built.</summary>
+        public static string VersionLink => NimbraPluginConfig.PARTNER_VERSION_URL;
+
+        public static string JsonLink => NimbraPluginConfig.PARTNER_JSON_URL;
+
+        List<MoreApp>? _moreApps;
+        string _latestVersion = "";
+        string _jsonLocalPath = "";
+
+        /// <summary>True once the list has been built.</summary>
         public bool CanShowMoreApps;
 
-        protected override void Awake()
+        protected override void Start()
         {
-            if (Instance == null || Instance.IsDestroyed) Instance = this;
+            if (!NimbraPluginConfig.IsBound) NimbraPluginConfig.Bind(World);
+            if (!StorageManager.IsBound) StorageManager.Bind(World);
+            if (VersionLink.Length == 0 || JsonLink.Length == 0) return;
+            _jsonLocalPath = LocalPath + MoreAppsHandler.GetFileName(JsonLink);
+            StartRoutine(CheckMoreAppsVersion());
         }
 
-        protected override void OnDestroy()
-        {
-            if (Instance == this) Instance = null;
-        }
+        /// <summary>The partner's apps in catalogue order, each with its icon's cache file name; empty until ready.</summary>
+        public List<MoreApp> GetMoreApps() => _moreApps ?? new List<MoreApp>();
 
-        /// <summary>Whether a complete catalogue is cached.</summary>
+        /// <summary>Whether the cached partner catalogue is valid and every icon it names is cached.</summary>
         public bool CheckLocalFiles()
         {
-            var complete = false;
-            CheckLocalFilesCore(ref complete);
-            return complete;
+            // The splash may ask before this handler's first frame has named its cache file.
+            if (_jsonLocalPath.Length == 0 && JsonLink.Length > 0) _jsonLocalPath = LocalPath + MoreAppsHandler.GetFileName(JsonLink);
+            return MoreAppsHandler.IsCacheComplete(_jsonLocalPath, World.Log);
         }
 
-        partial void CheckLocalFilesCore(ref bool complete);
+        IEnumerable<Wait> CheckMoreAppsVersion()
+        {
+            var request = DownloadRequest.Get(World, VersionLink);
+            yield return Wait.For(request);
+            if (!request.Succeeded || request.Text.Length > MoreAppsHandler.MaxVersionLength)
+            {
+                World.Log.Info("Partner apps version check failed: " + (request.Error ?? "the version text is too long"));
+                if (CheckLocalFiles()) GenerateMoreApps();
+                else CanShowMoreApps = false;
+                yield break;
+            }
+            _latestVersion = request.Text;
+            World.Log.Info("Latest version: " + _latestVersion);
+            var stored = World.Settings.GetString(MoreAppVersionPref, "");
+            if (string.Equals(_latestVersion, stored, StringComparison.Ordinal))
+            {
+                if (CheckLocalFiles())
+                {
+                    GenerateMoreApps();
+                    yield break;
+                }
+                // Same edition but files missing: clear the loose files of the storage root and fetch it all again.
+                StorageManager.EraseEverything();
+            }
+            StartRoutine(DownloadFiles());
+        }
+
+        IEnumerable<Wait> DownloadFiles()
+        {
+            var request = DownloadRequest.Get(World, JsonLink);
+            yield return Wait.For(request);
+            if (!request.Succeeded)
+            {
+                World.Log.Info("Partner apps catalogue download failed: " + request.Result);
+                CanShowMoreApps = false;
+                yield break;
+            }
+            var json = request.Text;
+            if (!MoreAppsHandler.ParseCatalogue(json, World.Log, out var data))
+            {
+                CanShowMoreApps = false;
+                yield break;
+            }
+
+            foreach (var entry in data!.moreApps!)
+            {
+                var name = MoreAppsHandler.IconFileName(entry?.imageLink, World.Log);
+                if (name == null)
+                {
+                    CanShowMoreApps = false;
+                    yield break;
+                }
+                var icon = DownloadRequest.Get(World, entry!.imageLink!);
+                yield return Wait.For(icon);
+                if (!icon.Succeeded)
+                {
+                    World.Log.Info(icon.Result.ToString());
+                    CanShowMoreApps = false;
+                    yield break;
+                }
+                // Decoding and scaling run off the main thread, so the screen keeps its frame rate.
+                var bytes = icon.Bytes;
+                var scaling = Task.Run(() => ScaleIcon(name, bytes));
+                yield return Wait.Until(() => scaling.IsCompleted);
+                var png = scaling.Result;
+                if (png == null)
+                {
+                    World.Log.Info($"{RequestResult.DataProcessingError}: {entry.imageLink} is not a picture of at most {MaxIconSide} pixels a side");
+                    CanShowMoreApps = false;
+                    yield break;
+                }
+                if (!StorageManager.Write(LocalPath + name, png))
+                {
+                    CanShowMoreApps = false;
+                    yield break;
+                }
+            }
+
+            // The catalogue goes in last, so a run cut short leaves the previous complete cache usable.
+            if (!StorageManager.Write(_jsonLocalPath, json))
+            {
+                CanShowMoreApps = false;
+                yield break;
+            }
+            if (CheckLocalFiles())
+            {
+                World.Settings.SetString(MoreAppVersionPref, _latestVersion);
+                World.Settings.Save();
+                GenerateMoreApps();
+            }
+        }
+
+        /// <summary>The icon as a <see cref="Dimension"/>-square PNG, whatever its size and aspect; none when it is not a usable picture.</summary>
+        internal static byte[]? ScaleIcon(string name, byte[] bytes)
+        {
+            if (bytes.Length > MaxIconBytes || !ImageData.TryReadSize(bytes, out var w, out var h) || w > MaxIconSide || h > MaxIconSide)
+                return null;
+            try
+            {
+                return ImageData.Decode(name, bytes).Resized(Dimension, Dimension).EncodePng();
+            }
+            catch (InvalidDataException)
+            {
+                return null;
+            }
+        }
+
+        void GenerateMoreApps()
+        {
+            var list = new List<MoreApp>();
+            if (!MoreAppsHandler.ParseCatalogue(StorageManager.ReadNow(_jsonLocalPath, null), World.Log, out var data)) return;
+            foreach (var entry in data!.moreApps!)
+                list.Add(new MoreApp(MoreAppsHandler.GetFileName(entry?.imageLink), entry?.storeLink ?? ""));
+            _moreApps = list;
+            CanShowMoreApps = true;
+        }
+
+        /// <summary>The cached icon <paramref name="spriteName"/> as a picture, or none.</summary>
+        public static Sprite? LoadSprite(string spriteName) => MoreAppsHandler.LoadSprite(spriteName);
     }
 }

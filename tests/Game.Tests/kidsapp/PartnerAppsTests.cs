@@ -1,0 +1,207 @@
+using Engine.Content;
+using Engine.Scripting;
+using Engine.UI;
+using KidsAppPlugin.Modules.MoreApps;
+using KidsAppPlugin.Modules.TumbletotMoreApps;
+using Quillby.Scenes;
+
+namespace Game.Tests.kidsapp;
+
+using Fixture = CatalogueFixture;
+
+/// <summary>The partner publisher's catalogue, its screen, and the splash's choice between that screen and home.</summary>
+public class PartnerAppsTests
+{
+    const string VersionPath = "/versionInfo/Tumbletot_MoreApps.txt";
+    const string JsonPath = "/Json/Tumbletot_MoreApps.json";
+    const string HomeVersionPath = "/versionInfo/Quillby_MoreApps.txt";
+    static readonly string[] Icons = { "Frog_Jump", "Rocket_Ride", "Drum_Band", "Kite_Sky" };
+
+    static string IconPath(string name) => $"/Tumbletot/Icons/{name}.png";
+
+    static Tumbletot_MoreAppsHandler Ready(Fixture f) => f.Place<Tumbletot_MoreAppsHandler>(h => h.CanShowMoreApps);
+
+    static Tumbletot_MoreAppsHandler UntilLogged(Fixture f, string text) =>
+        f.Place<Tumbletot_MoreAppsHandler>(_ => f.T.Infos.Concat(f.T.Errors).Any(l => l.Contains(text, StringComparison.Ordinal)));
+
+    static void Play(Fixture f, string script)
+    {
+        var player = ScriptPlayer.Start(f.T.World, ScriptParser.Parse(script, "test"), "test");
+        Assert.True(player.RunToEnd(), player.Failure);
+    }
+
+    [Fact]
+    public void FirstStartStoresSquareIconsAndARestartWithTheSameVersionFetchesOnlyTheVersion()
+    {
+        using var f = new Fixture();
+        // One icon is twice as wide as it is high: it is stored square all the same.
+        f.Serve(IconPath("Kite_Sky"), new ImageData("wide", 512, 256, new byte[512 * 256 * 4]).EncodePng());
+        var first = Ready(f);
+
+        var apps = first.GetMoreApps();
+        Assert.Equal(Icons.Select(n => n + ".png"), apps.Select(a => a.spriteName));
+        Assert.All(apps, a => Assert.Null(a.sprite));
+        Assert.Contains("id=com.example.tumbletot.frogjump", apps[0].storeLink, StringComparison.Ordinal);
+        foreach (var name in Icons)
+        {
+            var stored = ImageData.Decode(name, File.ReadAllBytes(f.Cached($"MoreApps/{name}.png")));
+            Assert.Equal((256, 256), (stored.Width, stored.Height));
+            Assert.Equal(256, Tumbletot_MoreAppsHandler.LoadSprite(name + ".png")!.Texture.Height);
+        }
+        Assert.Equal("1", f.T.World.Settings.GetString(Tumbletot_MoreAppsHandler.MoreAppVersionPref));
+        Assert.Contains(f.T.Infos, l => l == "Latest version: 1");
+
+        f.Remove(first);
+        int before = f.Total;
+        var second = Ready(f);
+        Assert.Equal(Icons.Length, second.GetMoreApps().Count);
+        Assert.Equal(1, f.Total - before); // the version file, nothing else
+    }
+
+    [Fact]
+    public void TheSharedVersionKeyWrittenByTheHomeHandlerMakesThePartnerDownloadAgain()
+    {
+        using var f = new Fixture();
+        f.Remove(Ready(f));
+        f.Serve(HomeVersionPath, "home-7");
+        f.Place<MoreAppsHandler>(h => h.CanShowMoreApps);
+        Assert.Equal("home-7", f.T.World.Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
+
+        int catalogueFetches = f.Count(JsonPath);
+        Ready(f);
+        Assert.Equal(catalogueFetches + 1, f.Count(JsonPath));
+        Assert.Equal("1", f.T.World.Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
+    }
+
+    [Fact]
+    public void AnUnchangedVersionWithAMissingIconClearsTheLooseFilesAndFetchesEverything()
+    {
+        using var f = new Fixture();
+        f.Remove(Ready(f));
+        File.Delete(f.Cached("MoreApps/Drum_Band.png"));
+        File.WriteAllText(f.Cached("loose.txt"), "stale");
+        Ready(f);
+        Assert.False(File.Exists(f.Cached("loose.txt")));
+        Assert.True(File.Exists(f.Cached("MoreApps/Drum_Band.png")));
+        Assert.Equal(2, f.Count(JsonPath));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithTheHostDownTheCacheDecides(bool cached)
+    {
+        using var f = new Fixture();
+        if (cached) f.Remove(Ready(f));
+        f.Down = true;
+        var handler = UntilLogged(f, "Partner apps version check failed");
+        Assert.Equal(cached, handler.CanShowMoreApps);
+        Assert.Equal(cached, handler.CheckLocalFiles());
+        Assert.Equal(cached ? Icons.Length : 0, handler.GetMoreApps().Count);
+    }
+
+    [Theory]
+    [InlineData("icon", "ProtocolError")]
+    [InlineData("picture", "DataProcessingError")]
+    public void AFailedIconLeavesTheFlagDownAndTheVersionUnrecorded(string failure, string logged)
+    {
+        using var f = new Fixture();
+        if (failure == "icon") f.Failing[IconPath("Drum_Band")] = 0;
+        else f.Serve(IconPath("Drum_Band"), "not a picture"u8.ToArray());
+        var handler = UntilLogged(f, logged);
+        Assert.False(handler.CanShowMoreApps);
+        Assert.False(handler.CheckLocalFiles());
+        Assert.Equal("", f.T.World.Settings.GetString(MoreAppsHandler.MoreAppVersionPref, ""));
+        Assert.False(File.Exists(f.Cached("MoreApps/Kite_Sky.png"))); // the routine ended at the failed one
+    }
+
+    [Theory]
+    [InlineData("{\"moreApps\":[]}")]
+    [InlineData("{\"moreApps\":[{\"imageLink\":")]
+    public void AnInvalidOrEmptyCatalogueKeepsThePreviousCache(string body)
+    {
+        using var f = new Fixture();
+        f.Remove(Ready(f));
+        f.Serve(VersionPath, "2");
+        f.Serve(JsonPath, body);
+        var handler = UntilLogged(f, "Latest version: 2");
+        f.T.Frames(20);
+        Assert.False(handler.CanShowMoreApps);
+        Assert.True(handler.CheckLocalFiles());
+        Assert.Equal("1", f.T.World.Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
+    }
+
+    [Fact]
+    public void WithNoHostTheSplashGoesHomeAndNothingIsRequested()
+    {
+        using var f = new Fixture(withHost: false);
+        f.T.World.Scenes.Load(0);
+        Play(f, "expect-scene Scene0_HomeScreen within 8");
+        Assert.Equal(0, f.Total);
+        Assert.Empty(f.T.Errors);
+    }
+
+    [Fact]
+    public void TheSplashOpensThePartnerScreenWhoseIconsOpenTheirStoreAtOnceAndWhosePlayButtonGoesHome()
+    {
+        using var f = new Fixture();
+        f.Remove(Ready(f)); // a cached catalogue from an earlier start
+        f.T.World.Scenes.Load(0);
+        Play(f, "expect-scene Scene7_TumbletotMoreApps within 8");
+        f.RunUntil(() => f.T.World.Find("MoreAppPanel") is { ActiveInHierarchy: true }, "the partner list was not shown");
+        var content = TumbletotScrollhandler.Instance!.contentTransform!;
+        Assert.Equal(Icons.Length, content.ChildCount);
+        Assert.All(Enumerable.Range(0, Icons.Length), i => Assert.NotNull(content.GetChild(i).GetComponent<Image>()!.Sprite));
+
+        Play(f, "frames 2\ntap PartnerApp");
+        Assert.Contains(f.T.World.Urls.Opened, u => u.Contains("id=com.example.tumbletot.frogjump", StringComparison.Ordinal));
+        Assert.False(NimbraPlugin.UI.Parentalgate.ParentalGate.Instance?.parentalGateCanvas?.ActiveInHierarchy ?? false); // no gate here
+
+        int homeLoads = 0;
+        f.T.World.Scenes.SceneLoaded += s => homeLoads += s.Name == SceneNames.Home ? 1 : 0;
+        // A second tap while the curtain closes loads nothing more.
+        Play(f, "tap PlayButton\nwait 0.5\ntap PlayButton\nexpect-scene Scene0_HomeScreen within 4\nwait 1.5");
+        Assert.Equal(1, homeLoads);
+        Assert.Null(f.T.World.FindObjectOfType<TumbletotScreenHandler>()); // its curtain went with it
+        Assert.Empty(f.T.Errors);
+    }
+
+    [Theory]
+    [InlineData(true, SceneNames.PartnerApps)]
+    [InlineData(false, SceneNames.Home)]
+    public void AtTheEndOfTheIntroAPartnerDownloadStillRunningLeavesTheChoiceToTheCache(bool previousCache, string expected)
+    {
+        using var f = new Fixture();
+        if (previousCache) f.Remove(Ready(f));
+        // The version check is still waiting for its answer when the intro ends.
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        f.Held[VersionPath] = gate;
+
+        f.T.World.Scenes.Load(0);
+        Play(f, $"expect-scene {expected} within 8");
+        gate.SetResult();
+    }
+
+    [Fact]
+    public void AReadyPartnerHandlerAtTheEndOfTheIntroOpensThePartnerScreenWithoutLookingAtTheCache()
+    {
+        using var f = new Fixture(withHost: false);
+        f.T.World.Scenes.Load(0);
+        Play(f, "frames 2");
+        Tumbletot_MoreAppsHandler.Instance!.CanShowMoreApps = true;
+        Play(f, "expect-scene Scene7_TumbletotMoreApps within 8\nwait 1");
+        Assert.False(TumbletotScrollhandler.Instance!.moreAppPanel!.ActiveInHierarchy); // this screen's own handler has no catalogue
+        Assert.Equal(0, f.Total);
+    }
+
+    [Fact]
+    public void APartnerScreenThatNeverGetsItsCatalogueStillGoesHome()
+    {
+        using var f = new Fixture();
+        f.Down = true;
+        f.T.World.Scenes.Load(SceneNames.PartnerApps);
+        Play(f, "wait 1");
+        Assert.False(f.T.World.Find("MoreAppPanel")?.ActiveInHierarchy ?? false);
+        Play(f, "tap PlayButton\nexpect-scene Scene0_HomeScreen within 4");
+    }
+}
