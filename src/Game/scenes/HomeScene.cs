@@ -76,20 +76,22 @@ public sealed class HomeScene : SceneDefinition
 
     public const float StripIcon = 140, StripGap = 24;
 
+    /// <summary>Room left free left of the screen's middle for the breathing play button.</summary>
+    const float StripClearance = 180;
+
     /// <summary>
-    /// The maker's other apps in a small panel in the bottom-left corner, drifting by like a ticker once the catalogue
-    /// is ready; hidden until then, and for good with no catalogue host. Each icon asks the parental gate.
+    /// The maker's other apps along the bottom left, drifting by like a ticker once the catalogue is ready; hidden
+    /// until then, and for good with no catalogue host. Each icon asks the parental gate.
     /// </summary>
     static void AppsStrip(World world, RectTransform area)
     {
         world.CreateObject<MoreAppsHandler>("MoreAppsHandler");
+        // The icons parade along the bottom, from the left edge to just before the play button, like the clouds.
         var panel = world.CreateObject<Image>("MoreAppsPanel", area.Transform);
-        panel.Sprite = ShapeTextures.RoundedSprite(36);
-        panel.Type = ImageType.Sliced;
-        panel.Color = ScreenKit.Cream.WithAlpha(0.85f);
-        panel.RectTransform.Set(new(0, 0), new(0, 0), new(0, 0), new Vector2(ScreenKit.CornerMargin, ScreenKit.CornerMargin),
-            new Vector2(4 * (StripIcon + StripGap) + StripGap, StripIcon + 2 * StripGap));
-
+        panel.Color = Color.White.WithAlpha(0);
+        panel.RaycastTarget = false;
+        panel.RectTransform.Set(new(0, 0), new(0.5f, 0), new(0, 0), new Vector2(ScreenKit.CornerMargin, ScreenKit.CornerMargin),
+            new Vector2(-ScreenKit.CornerMargin - StripClearance, StripIcon + 2 * StripGap));
         var view = world.CreateObject("Scroll View", panel.Transform).AddComponent<RectTransform>();
         view.Stretch(StripGap, StripGap, StripGap, StripGap);
         var scroll = view.GameObject.AddComponent<ScrollRect>();
@@ -107,7 +109,7 @@ public sealed class HomeScene : SceneDefinition
         content.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         scroll.Content = content;
         view.GameObject.AddComponent<ScrollSnap>().step = StripIcon + StripGap;
-        view.GameObject.AddComponent<DriftAcross>().Bind(content, view);
+        view.GameObject.AddComponent<DriftAcross>().Bind(content, view, StripIcon, StripGap);
         view.GameObject.AddComponent<AutomaticScroll>().content = content;
 
         var strip = world.CreateObject<MoreAppsScrollHandler>("MoreAppsScrollHandler");
@@ -160,14 +162,16 @@ public sealed class HomeScene : SceneDefinition
 public sealed class DriftAcross : Behaviour
 {
     RectTransform? content, view;
+    float item, gap;
 
-    public void Bind(RectTransform c, RectTransform v) => (content, view) = (c, v);
+    public void Bind(RectTransform c, RectTransform v, float itemWidth, float spacing) => (content, view, item, gap) = (c, v, itemWidth, spacing);
 
     protected override void OnEnable()
     {
         if (content == null || view == null || GetComponent<AutomaticScroll>() is not { } drift) return;
-        World.UI.LayoutAll(); // the filled content's real width
-        drift.contentWidth = MathF.Max(1, content.Rect.Width);
+        // From the entries, not the layout: the row is laid out only after it appears.
+        int n = content.Transform.ChildCount;
+        drift.contentWidth = MathF.Max(1, n * (item + gap) - gap);
         drift.offset = view.Rect.Width - drift.contentWidth;
     }
 }

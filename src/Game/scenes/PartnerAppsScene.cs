@@ -36,7 +36,7 @@ public sealed class PartnerAppsScene : SceneDefinition
         panel.Sprite = ShapeTextures.RoundedSprite(48);
         panel.Type = ImageType.Sliced;
         panel.Color = ScreenKit.Cream.WithAlpha(0.92f);
-        panel.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1500, IconSide + 150));
+        panel.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1500, IconSide + 150));
         var caption = ScreenKit.Label(world, panel.Transform, "Caption", "More apps for little ones", 40, ScreenKit.Ink.WithAlpha(0.8f), FontStyle.Normal);
         caption.RectTransform.Set(new(0, 1), new(1, 1), new(0.5f, 1), new Vector2(0, -14), new Vector2(0, 60));
 
@@ -72,7 +72,7 @@ public sealed class PartnerAppsScene : SceneDefinition
         screen.Transition = curtain;
 
         var play = ScreenKit.RoundButton(world, canvas.Transform, "PlayButton", "play", 200, screen.OnPlayButtonClick);
-        play.GetComponent<RectTransform>()!.At(new(0.5f, 0), new(0, 170));
+        play.GetComponent<RectTransform>()!.At(new(0.5f, 0), new(0, 150));
         play.Transform.DOScale(1.07f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(play.GameObject);
         play.GetComponent<PressBounce>()!.Enabled = false; // the breath already moves it
     }

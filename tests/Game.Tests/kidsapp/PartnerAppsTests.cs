@@ -153,7 +153,7 @@ public class PartnerAppsTests
         Assert.Equal(Icons.Length, content.ChildCount);
         Assert.All(Enumerable.Range(0, Icons.Length), i => Assert.NotNull(content.GetChild(i).GetComponent<Image>()!.Sprite));
 
-        Play(f, "frames 2\ntap PartnerApp");
+        Play(f, "frames 2\ntap PartnerApp1");
         Assert.Contains(f.T.World.Urls.Opened, u => u.Contains("id=com.example.tumbletot.frogjump", StringComparison.Ordinal));
         Assert.False(NimbraPlugin.UI.Parentalgate.ParentalGate.Instance?.parentalGateCanvas?.ActiveInHierarchy ?? false); // no gate here
 

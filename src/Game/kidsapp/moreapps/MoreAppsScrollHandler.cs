@@ -33,9 +33,12 @@ namespace KidsAppPlugin.Modules.MoreApps
                 World.Log.Error("the apps strip has no entry template or container");
                 yield break;
             }
-            foreach (var app in MoreAppsHandler.Instance!.GetMoreApps())
+            var apps = MoreAppsHandler.Instance!.GetMoreApps();
+            for (int i = 0; i < apps.Count; i++)
             {
+                var app = apps[i];
                 var entry = World.Instantiate(moreAppTemplate, Vector3.Zero, Quaternion.Identity, contentTransform);
+                entry.Name = moreAppTemplate.Name + (i + 1); // one name each, for scripts and logs
                 // The panel is hidden while it fills, and its entries with it.
                 if (entry.GetComponentInChildren<Image>(true) is { } picture) picture.Sprite = app.sprite;
                 if (entry.GetComponentInChildren<Button>(true) is { } button)

@@ -30,9 +30,12 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
                 World.Log.Error("the partner list has no entry template or container");
                 yield break;
             }
-            foreach (var app in Tumbletot_MoreAppsHandler.Instance!.GetMoreApps())
+            var apps = Tumbletot_MoreAppsHandler.Instance!.GetMoreApps();
+            for (int i = 0; i < apps.Count; i++)
             {
+                var app = apps[i];
                 var entry = World.Instantiate(moreAppTemplate, Vector3.Zero, Quaternion.Identity, contentTransform);
+                entry.Name = moreAppTemplate.Name + (i + 1); // one name each, for scripts and logs
                 // The panel may still be hidden, and its entries with it.
                 if (entry.GetComponentInChildren<Image>(true) is { } picture)
                     picture.Sprite = Tumbletot_MoreAppsHandler.LoadSprite(app.spriteName);
