@@ -11,10 +11,11 @@ public static class GameWorld
 {
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public static TestWorld Create()
+    /// <param name="backend">the screen to run on; the test world's default when none</param>
+    public static TestWorld Create(Engine.Hosting.IBackend? backend = null)
     {
         StaticState.ResetAll();
-        var t = new TestWorld(assetsPath: AssetsPath);
+        var t = new TestWorld(backend, assetsPath: AssetsPath);
         BuildList.Register(t.World);
         return t;
     }

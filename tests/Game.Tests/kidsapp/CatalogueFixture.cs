@@ -22,11 +22,11 @@ public sealed class CatalogueFixture : IDisposable
     /// <summary>Paths whose answers wait until their gate is set, to catch a handler mid-download.</summary>
     public readonly ConcurrentDictionary<string, TaskCompletionSource> Held = new();
 
-    public CatalogueFixture(bool withHost = true)
+    public CatalogueFixture(bool withHost = true, Engine.Hosting.IBackend? backend = null)
     {
         server = new LocalServer(Answer);
         CopySample(folder.FullName, server.Url);
-        T = GameWorld.Create();
+        T = GameWorld.Create(backend);
         if (withHost) T.World.Deployment.Override(NimbraPluginConfig.Keys.CatalogueHost, server.Url);
     }
 
