@@ -62,24 +62,8 @@ namespace NimbraPlugin
         /// <summary>The web view's close notice; the handler list is swapped atomically, so any thread may subscribe.</summary>
         public event WebViewClosed webViewClosed
         {
-            add
-            {
-                WebViewClosed? seen, current = webViewClosedHandlers;
-                do
-                {
-                    seen = current;
-                    current = Interlocked.CompareExchange(ref webViewClosedHandlers, (WebViewClosed?)Delegate.Combine(seen, value), seen);
-                } while (!ReferenceEquals(current, seen)); // by reference: delegates compare by value
-            }
-            remove
-            {
-                WebViewClosed? seen, current = webViewClosedHandlers;
-                do
-                {
-                    seen = current;
-                    current = Interlocked.CompareExchange(ref webViewClosedHandlers, (WebViewClosed?)Delegate.Remove(seen, value), seen);
-                } while (!ReferenceEquals(current, seen)); // by reference: delegates compare by value
-            }
+            add => Library.Extensions.AtomicHandlers.Add(ref webViewClosedHandlers, value);
+            remove => Library.Extensions.AtomicHandlers.Remove(ref webViewClosedHandlers, value);
         }
 
         /// <summary>Tells the <see cref="webViewClosed"/> handlers that the web view closed; for the web view's owner.</summary>

@@ -66,12 +66,8 @@ public sealed class HomeScene : SceneDefinition
         AppsStrip(world, area);
 
         // The thumbnail catalogue's thumb and bottom strip are offered to the home screen only when a release asks.
-        if (world.Deployment.GetBool(NimbraPlugin.NimbraPluginConfig.Keys.PromotionThumb, false)
-            && NimbraPlugin.PluginManager.Instance?.MoreAppsThumb is { } thumb)
-        {
-            thumb.DisplayMoreAppsThumb(canvas, 1);
-            thumb.DisplayMoreAppsThumbBottom(canvas);
-        }
+        if (world.Deployment.GetBool(NimbraPlugin.NimbraPluginConfig.Keys.PromotionThumb, false))
+            world.CreateObject<ShowPromotionThumb>("PromotionThumb").canvas = canvas;
     }
 
     public const float StripIcon = 140, StripGap = 24;
@@ -173,6 +169,22 @@ public sealed class DriftAcross : Behaviour
         int n = content.Transform.ChildCount;
         drift.contentWidth = MathF.Max(1, n * (item + gap) - gap);
         drift.offset = view.Rect.Width - drift.contentWidth;
+    }
+}
+
+/// <summary>
+/// Asks the plug-in's thumbnail catalogue for its thumb and bottom strip on the home canvas, on the first frame: the
+/// plug-in manager this screen may have made is awake by then.
+/// </summary>
+public sealed class ShowPromotionThumb : Behaviour
+{
+    public Canvas? canvas;
+
+    protected override void Start()
+    {
+        if (NimbraPlugin.PluginManager.Instance?.MoreAppsThumb is not { } thumb) return;
+        thumb.DisplayMoreAppsThumb(canvas, 1);
+        thumb.DisplayMoreAppsThumbBottom(canvas);
     }
 }
 

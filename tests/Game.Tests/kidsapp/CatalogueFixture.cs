@@ -22,8 +22,14 @@ public sealed class CatalogueFixture : IDisposable
     /// <summary>Paths whose answers wait until their gate is set, to catch a handler mid-download.</summary>
     public readonly ConcurrentDictionary<string, TaskCompletionSource> Held = new();
 
-    public CatalogueFixture(bool withHost = true, Engine.Hosting.IBackend? backend = null)
+    readonly Func<string, bool>? serves;
+
+    /// <param name="withHost">whether the world's catalogue host is this server</param>
+    /// <param name="backend">the screen, when the test needs a given one</param>
+    /// <param name="serves">the paths answered; every other one is not found</param>
+    public CatalogueFixture(bool withHost = true, Engine.Hosting.IBackend? backend = null, Func<string, bool>? serves = null)
     {
+        this.serves = serves;
         server = new LocalServer(Answer);
         CopySample(folder.FullName, server.Url);
         T = GameWorld.Create(backend);
@@ -36,7 +42,15 @@ public sealed class CatalogueFixture : IDisposable
 
     public int Total => Requests.Values.Sum();
 
-    public void Serve(string path, string text) => File.WriteAllText(Path.Combine(folder.FullName, path.TrimStart('/')), text);
+    public void Serve(string path, string text)
+    {
+        var full = Path.Combine(folder.FullName, path.TrimStart('/'));
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    /// <summary>The text now served at <paramref name="path"/>.</summary>
+    public string Served(string path) => File.ReadAllText(Path.Combine(folder.FullName, path.TrimStart('/')));
 
     public void Serve(string path, byte[] bytes)
     {
@@ -53,7 +67,7 @@ public sealed class CatalogueFixture : IDisposable
         Requests.AddOrUpdate(path, 1, (_, n) => n + 1);
         if (Held.TryGetValue(path, out var gate)) await gate.Task;
         var file = Path.Combine(folder.FullName, Uri.UnescapeDataString(path).TrimStart('/'));
-        if (Down || Failing.ContainsKey(path) || !File.Exists(file))
+        if (Down || Failing.ContainsKey(path) || !File.Exists(file) || serves?.Invoke(path) == false)
         {
             c.Response.StatusCode = Down ? 503 : 404;
             c.Response.Close();
