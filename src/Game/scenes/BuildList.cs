@@ -26,5 +26,6 @@ public static class BuildList
         world.Scenes.Register(new DialogsScene());
         world.Scenes.Register(new SandboxScene());
         world.Scenes.Register(new SandboxNextScene());
+        world.Scenes.Register(new AdsPreviewScene());
     }
 }

@@ -36,6 +36,9 @@ public sealed class RuntimeManager
 
     public InAppReview Review => InAppReview.Of(world);
 
+    /// <summary>The package's interstitial and rewarded ads.</summary>
+    public ServiceAds Ads => ServiceAds.Of(world);
+
     /// <summary>Starts the package once; <paramref name="onInitialized"/> runs on the main thread when it is ready (at once if it is).</summary>
     public void Initialize(Action? onInitialized = null)
     {
