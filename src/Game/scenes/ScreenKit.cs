@@ -158,7 +158,7 @@ public static class ScreenKit
     public static void Services(World world, bool homeScene)
     {
         if (PluginManager.Instance == null) PluginManager.CreateObject(world);
-        if (AdsHandler.Instance == null) world.CreateObject<AdsHandler>("AdsHandler");
+        if (AdsHandler.Instance == null) AdsHandler.CreateObject(world);
         if (homeScene || HomeScreen.Instance == null) HomeScreenObject(world);
         if (AudioHandler.Instance == null) AudioObject(world);
         if (GameTime.Instance == null) world.CreateObject<GameTime>("GameTime");

@@ -20,6 +20,6 @@ public sealed class SplashScene : SceneDefinition
         world.CreateObject<SplashScreen>("SplashScreen");
         world.CreateObject<Tumbletot_MoreAppsHandler>("TumbletotMoreAppsHandler");
         NimbraPlugin.PluginManager.CreateObject(world);
-        world.CreateObject<KidsAppPlugin.Scripts.AdsHandler>("AdsHandler");
+        KidsAppPlugin.Scripts.AdsHandler.CreateObject(world); // banners and interstitials on, with the sample ad unit ids
     }
 }

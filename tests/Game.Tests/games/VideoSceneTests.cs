@@ -81,7 +81,7 @@ public class VideoSceneTests
         Assert.Equal(2, Starts(t, Sfx, "BackSound").Count);
         Assert.Equal(0, MatchText.count);
         Assert.False(GameHandler.check);
-        Assert.Equal(1, Lines(t, "interstitial")); // one was due at the curtain's load
+        Assert.Equal(1, Lines(t, "interstitial Ad Ready") + Lines(t, "interstitial Not Shown")); // one was due at the curtain's load
     }
 
     [Theory]
