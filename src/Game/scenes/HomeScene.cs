@@ -118,7 +118,7 @@ public sealed class HomeScene : SceneDefinition
     /// <summary>The panel's rows: the music switch, the two rating buttons and the terms and privacy links.</summary>
     internal static void SettingsRows(World world, Settings settings, RectTransform card)
     {
-        card.SizeDelta = new Vector2(860, 620);
+        card.SizeDelta = new Vector2(860, 660);
         var caption = ScreenKit.Label(world, card.Transform, "MusicLabel", "Music", 56, ScreenKit.Ink);
         caption.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(1, 0.5f), new Vector2(-30, 110), new Vector2(300, 120));
         var toggle = ScreenKit.RoundButton(world, card.Transform, "PanelMusicButton", "music_on", 140, null);
@@ -137,6 +137,11 @@ public sealed class HomeScene : SceneDefinition
 
         settings.TermsOfService = LinkText(world, card, "TermsOfService", "Terms of Service", new Vector2(-190, -200));
         settings.PrivacyPolicy = LinkText(world, card, "PrivacyPolicy", "Privacy Policy", new Vector2(190, -200));
+
+        // The consent SDK's privacy options, for a parent to change their answer; it removes itself where none apply.
+        var choices = LinkText(world, card, "PrivacyOptionsButton", "Ad privacy choices", new Vector2(0, -275));
+        choices.GameObject.AddComponent<Button>().TargetGraphic = choices;
+        choices.GameObject.AddComponent<KidsAppPlugin.Scripts.PrivacyOptionsButton>();
     }
 
     static readonly Vector2 PillSize = new(340, 110);
