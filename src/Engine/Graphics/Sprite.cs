@@ -38,6 +38,20 @@ public sealed class Sprite
     /// <summary>The sprite's rectangle in its object's local space, around the pivot.</summary>
     public Rect LocalBounds => new(-Pivot.X * Size.X, -Pivot.Y * Size.Y, Size.X, Size.Y);
 
+    SpriteGeometry? geometry;
+
+    /// <summary>The tight mesh and outlines of the sprite's opaque pixels, built on first use and kept.</summary>
+    public SpriteGeometry Geometry => geometry ??= SpriteGeometry.Build(this);
+
+    /// <summary>The mesh's vertices in local units around the pivot (pixels / <see cref="PixelsPerUnit"/>).</summary>
+    public IReadOnlyList<Vector2> Vertices => Geometry.Vertices;
+
+    /// <summary>The texture coordinates of each vertex, 0–1 of the whole texture.</summary>
+    public IReadOnlyList<Vector2> Uv => Geometry.Uv;
+
+    /// <summary>Three vertex indices per triangle, counter-clockwise.</summary>
+    public IReadOnlyList<ushort> Triangles => Geometry.Triangles;
+
     /// <summary>A sprite of a whole picture, pivot in the centre.</summary>
     public static Sprite Create(Texture texture, string? name = null) => new(name ?? texture.Name, texture);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Graphics;
 using Engine.Input;
 
 namespace Engine.Physics;
@@ -150,28 +151,42 @@ public abstract class Collider2D : Behaviour, IScreenBounds
     /// <summary>Builds the world shape; false when it has no area.</summary>
     private protected abstract bool Build(in Matrix3x2 localToWorld, Vector2 offset, out Shapes.Box box);
 
-    // The world shape: a circle, or a polygon (boxes are 4-corner polygons).
+    // The world shape: a circle, or polygons (boxes are 4-corner polygons; a polygon collider may have several paths,
+    // which together make its shape).
     private protected abstract bool IsCircle { get; }
     private protected virtual ReadOnlySpan<Vector2> WorldPolygon => default;
+    private protected virtual int WorldPathCount => 1;
+    private protected virtual ReadOnlySpan<Vector2> WorldPath(int index) => WorldPolygon;
     private protected virtual Vector2 WorldCenter => default;
     private protected virtual float WorldRadius => 0;
 
     internal bool ContainsRefreshed(Vector2 p) => !Degenerate && WorldBox.Contains(p) && ContainsPoint(p);
 
-    bool ContainsPoint(Vector2 p) =>
-        IsCircle ? Shapes.CircleContainsPoint(WorldCenter, WorldRadius, p) : Shapes.PolygonContainsPoint(WorldPolygon, p);
+    bool ContainsPoint(Vector2 p)
+    {
+        if (IsCircle) return Shapes.CircleContainsPoint(WorldCenter, WorldRadius, p);
+        for (int i = 0; i < WorldPathCount; i++)
+            if (Shapes.PolygonContainsPoint(WorldPath(i), p)) return true;
+        return false;
+    }
 
     /// <summary>Exact overlap of two refreshed colliders.</summary>
     internal static bool ShapesOverlap(Collider2D a, Collider2D b)
     {
         if (a.Degenerate || b.Degenerate || !a.WorldBox.Overlaps(b.WorldBox)) return false;
-        return (a.IsCircle, b.IsCircle) switch
+        if (a.IsCircle && b.IsCircle) return Shapes.CirclesOverlap(a.WorldCenter, a.WorldRadius, b.WorldCenter, b.WorldRadius);
+        if (b.IsCircle) (a, b) = (b, a);
+        for (int j = 0; j < b.WorldPathCount; j++)
         {
-            (true, true) => Shapes.CirclesOverlap(a.WorldCenter, a.WorldRadius, b.WorldCenter, b.WorldRadius),
-            (true, false) => Shapes.CirclePolygonOverlap(a.WorldCenter, a.WorldRadius, b.WorldPolygon),
-            (false, true) => Shapes.CirclePolygonOverlap(b.WorldCenter, b.WorldRadius, a.WorldPolygon),
-            _ => Shapes.PolygonsOverlap(a.WorldPolygon, b.WorldPolygon),
-        };
+            if (a.IsCircle)
+            {
+                if (Shapes.CirclePolygonOverlap(a.WorldCenter, a.WorldRadius, b.WorldPath(j))) return true;
+                continue;
+            }
+            for (int i = 0; i < a.WorldPathCount; i++)
+                if (Shapes.PolygonsOverlap(a.WorldPath(i), b.WorldPath(j))) return true;
+        }
+        return false;
     }
 
     /// <summary>Where a ray first meets the refreshed shape.</summary>
@@ -179,9 +194,14 @@ public abstract class Collider2D : Behaviour, IScreenBounds
     {
         distance = 0;
         if (Degenerate) return false;
-        return IsCircle
-            ? Shapes.RayCircle(origin, dir, maxDistance, WorldCenter, WorldRadius, out distance)
-            : Shapes.RayPolygon(origin, dir, maxDistance, WorldPolygon, out distance);
+        if (IsCircle) return Shapes.RayCircle(origin, dir, maxDistance, WorldCenter, WorldRadius, out distance);
+        bool hit = false;
+        for (int i = 0; i < WorldPathCount; i++)
+        {
+            if (!Shapes.RayPolygon(origin, dir, maxDistance, WorldPath(i), out float d) || (hit && d >= distance)) continue;
+            (hit, distance) = (true, d);
+        }
+        return hit;
     }
 
     // Fills world corners from local ones; false when the result has no area or is not finite.
@@ -255,46 +275,138 @@ public sealed class CircleCollider2D : Collider2D
     }
 }
 
-/// <summary>A simple polygon, concave allowed, through <see cref="Points"/> in local space; the unit square by default.</summary>
+/// <summary>
+/// One or more simple polygons, concave allowed, in local space; together they make the shape. Added to an object whose
+/// sprite renderer shows a sprite, it takes the outline(s) of the sprite's opaque pixels, one path per island; otherwise
+/// it starts as the unit square.
+/// </summary>
+/// <remarks>
+/// The sprite's outline is taken once, when the collider wakes (or is first asked for its shape, if that comes
+/// earlier), unless a path was set before; a sprite changed later does not reshape it.
+/// </remarks>
 public sealed class PolygonCollider2D : Collider2D
 {
-    Vector2[] points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
-    Vector2[] world = new Vector2[4];
+    static readonly Vector2[] UnitSquare = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
 
-    /// <summary>The corners in local space; a copy each way, so edit through the setter.</summary>
+    Vector2[][] paths = [UnitSquare];
+    Vector2[][] world = [new Vector2[4]];
+    bool[] valid = [false];
+    bool shapeChosen;
+
+    /// <summary>The corners of the first path (none without paths); setting it makes the shape that one path. A copy each way.</summary>
     public Vector2[] Points
     {
-        get => (Vector2[])points.Clone();
-        set => SetPath(0, value);
+        get => PathCount == 0 ? [] : GetPath(0);
+        set => SetPaths([value is null ? [] : (Vector2[])value.Clone()]);
     }
 
-    public int PathCount => 1;
+    /// <summary>How many paths make the shape; setting it drops paths from the end or adds empty ones.</summary>
+    public int PathCount
+    {
+        get
+        {
+            ChooseShape();
+            return paths.Length;
+        }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ChooseShape();
+            var next = new Vector2[value][];
+            for (int i = 0; i < value; i++) next[i] = i < paths.Length ? paths[i] : [];
+            SetPaths(next);
+        }
+    }
 
-    public int PointCount => points.Length;
+    /// <summary>The corners of all paths together.</summary>
+    public int PointCount
+    {
+        get
+        {
+            ChooseShape();
+            int n = 0;
+            foreach (var p in paths) n += p.Length;
+            return n;
+        }
+    }
 
     public Vector2[] GetPath(int index)
     {
+        ChooseShape();
         CheckPath(index);
-        return (Vector2[])points.Clone();
+        return (Vector2[])paths[index].Clone();
     }
 
-    /// <summary>Replaces the outline; fewer than 3 points make the collider degenerate.</summary>
+    /// <summary>Replaces one path; a path of fewer than 3 points adds nothing to the shape.</summary>
     public void SetPath(int index, ReadOnlySpan<Vector2> path)
     {
+        ChooseShape();
         CheckPath(index);
-        points = path.ToArray();
-        if (world.Length != points.Length) world = new Vector2[points.Length];
+        var next = (Vector2[][])paths.Clone();
+        next[index] = path.ToArray();
+        SetPaths(next);
+    }
+
+    /// <summary>Takes the outline of the sprite shown on this object, one path per island; false when there is none.</summary>
+    public bool TakeSpriteShape()
+    {
+        shapeChosen = true;
+        var sprite = GameObject.GetComponent<SpriteRenderer>()?.Sprite;
+        if (sprite == null) return false;
+        var g = sprite.Geometry;
+        var outline = new Vector2[g.OutlineCount][];
+        for (int i = 0; i < outline.Length; i++) outline[i] = g.GetOutline(i);
+        SetPaths(outline);
+        return true;
+    }
+
+    protected override void Awake() => ChooseShape();
+
+    // The first of waking, being asked for the shape, or being given one decides between the sprite and the default.
+    void ChooseShape()
+    {
+        if (!shapeChosen) TakeSpriteShape();
+    }
+
+    void SetPaths(Vector2[][] next)
+    {
+        shapeChosen = true;
+        paths = next;
+        if (world.Length != paths.Length)
+        {
+            world = new Vector2[paths.Length][];
+            valid = new bool[paths.Length];
+        }
+        for (int i = 0; i < paths.Length; i++)
+            if (world[i]?.Length != paths[i].Length) world[i] = new Vector2[paths[i].Length];
         ShapeChanged();
     }
 
-    static void CheckPath(int index)
+    void CheckPath(int index)
     {
-        if (index != 0) throw new ArgumentOutOfRangeException(nameof(index), "a polygon collider has one path");
+        if ((uint)index >= (uint)paths.Length)
+            throw new ArgumentOutOfRangeException(nameof(index), $"the polygon collider has {paths.Length} path(s)");
     }
 
     private protected override bool IsCircle => false;
-    private protected override ReadOnlySpan<Vector2> WorldPolygon => world;
+    private protected override ReadOnlySpan<Vector2> WorldPolygon => WorldPath(0);
+    private protected override int WorldPathCount => world.Length;
+    private protected override ReadOnlySpan<Vector2> WorldPath(int index) => valid[index] ? world[index] : default;
 
-    private protected override bool Build(in Matrix3x2 m, Vector2 offset, out Shapes.Box box) =>
-        BuildPolygon(points, offset, m, world, out box);
+    private protected override bool Build(in Matrix3x2 m, Vector2 offset, out Shapes.Box box)
+    {
+        ChooseShape();
+        box = default;
+        bool any = false;
+        for (int i = 0; i < paths.Length; i++)
+        {
+            // A path without area is left out; the others still make the shape.
+            valid[i] = BuildPolygon(paths[i], offset, m, world[i], out var b);
+            if (!valid[i]) continue;
+            box = any ? new Shapes.Box(MathF.Min(box.MinX, b.MinX), MathF.Min(box.MinY, b.MinY),
+                MathF.Max(box.MaxX, b.MaxX), MathF.Max(box.MaxY, b.MaxY)) : b;
+            any = true;
+        }
+        return any;
+    }
 }

@@ -16,7 +16,10 @@ public static class ColliderExtension
         switch (destCollider, sourceCollider)
         {
             case (BoxCollider2D dest, BoxCollider2D source): dest.Size = source.Size; break;
-            case (PolygonCollider2D dest, PolygonCollider2D source): dest.Points = source.Points; break;
+            case (PolygonCollider2D dest, PolygonCollider2D source):
+                dest.PathCount = source.PathCount; // every island of a sprite's outline, not the first alone
+                for (int i = 0; i < source.PathCount; i++) dest.SetPath(i, source.GetPath(i));
+                break;
             case (CircleCollider2D dest, CircleCollider2D source): dest.Radius = source.Radius; break;
             default:
                 throw new ArgumentException(

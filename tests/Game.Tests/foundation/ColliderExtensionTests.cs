@@ -33,6 +33,13 @@ public class ColliderExtensionTests
         polygonCopy.CopyFrom(polygon);
         Assert.Equal(polygon.Points, polygonCopy.Points);
         Assert.Equal(polygon.Offset, polygonCopy.Offset);
+
+        // A shape of two islands keeps both.
+        polygon.PathCount = 2;
+        polygon.SetPath(1, [new(5, 5), new(6, 5), new(5, 6)]);
+        polygonCopy.CopyFrom(polygon);
+        Assert.Equal(2, polygonCopy.PathCount);
+        Assert.Equal(polygon.GetPath(1), polygonCopy.GetPath(1));
     }
 
     [Fact]
