@@ -8,10 +8,20 @@ namespace Engine.RaylibBackend;
 /// <summary>Plays the engine's draw list into the current raylib target, quads batched through rlgl.</summary>
 // The engine's screen has y up from the bottom edge and textures with v up from their bottom row; raylib's target has
 // y down from the top and textures whose first (top) row is t = 0. Both flips happen here and nowhere else.
-sealed class RaylibDrawListPlayer(RaylibTextureCache textures, int gameHeight)
+sealed class RaylibDrawListPlayer(RaylibTextureCache textures, int gameHeight, RaylibShaders shaders)
 {
     bool inQuads;
     Texture? boundTexture;
+    int gameHeight = gameHeight;
+
+    /// <summary>Draws the commands into a target <paramref name="height"/> pixels high (a render texture).</summary>
+    public void Play(DrawList list, int height)
+    {
+        int screen = gameHeight;
+        gameHeight = height;
+        try { Play(list); }
+        finally { gameHeight = screen; }
+    }
 
     /// <summary>Draws the commands in order. The caller has begun the target and the blend mode.</summary>
     public void Play(DrawList list)
@@ -57,6 +67,24 @@ sealed class RaylibDrawListPlayer(RaylibTextureCache textures, int gameHeight)
     }
 
     void Quad(in DrawCommand c)
+    {
+        if (c.Material is { Shader.Kind: ShaderKind.PaintSurface } surface && shaders.For(ShaderKind.PaintSurface) is { Valid: true } program)
+        {
+            // Its own draw: the program's values are set between batches.
+            EndQuads();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginShaderMode(program.Shader);
+            RaylibShaders.Apply(program, surface, textures);
+            Vertices(in c);
+            EndQuads();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            return;
+        }
+        Vertices(in c);
+    }
+
+    void Vertices(in DrawCommand c)
     {
         var texture = c.Texture ?? Texture.White;
         if (!inQuads)

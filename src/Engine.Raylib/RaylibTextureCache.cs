@@ -24,6 +24,7 @@ sealed unsafe class RaylibTextureCache(EngineLog log) : IDisposable
     }
 
     readonly Dictionary<int, Entry> entries = new();
+    readonly Dictionary<int, (Texture2D Gpu, FilterMode Filter)> targets = new();
     int framesSinceSweep;
     int sweepAtCount = MinSweepSize;
 
@@ -33,6 +34,15 @@ sealed unsafe class RaylibTextureCache(EngineLog log) : IDisposable
     /// <summary>The GL id to draw <paramref name="texture"/> with, its pixels current.</summary>
     public uint Get(Texture texture)
     {
+        if (targets.Count > 0 && targets.TryGetValue(texture.Id, out var target))
+        {
+            if (target.Filter != texture.Filter)
+            {
+                Raylib.SetTextureFilter(target.Gpu, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                targets[texture.Id] = (target.Gpu, texture.Filter);
+            }
+            return target.Gpu.Id;
+        }
         if (!entries.TryGetValue(texture.Id, out var e))
         {
             e = new Entry(texture);
@@ -47,6 +57,14 @@ sealed unsafe class RaylibTextureCache(EngineLog log) : IDisposable
         // A texture the GPU refused still draws, as raylib's white pixel, so its tint shows where it belongs.
         return e.Gpu.Id != 0 ? e.Gpu.Id : Rlgl.GetTextureIdDefault();
     }
+
+    /// <summary>A render texture's colour buffer stands for <paramref name="texture"/>: drawn from, never uploaded.</summary>
+    public void RegisterTarget(Texture texture, Texture2D gpu) => targets[texture.Id] = (gpu, FilterMode.Bilinear);
+
+    public void UnregisterTarget(Texture texture) => targets.Remove(texture.Id);
+
+    /// <summary>One transparent pixel, for a paint surface without a layer.</summary>
+    public Texture Transparent { get; } = new("transparent", 1, 1, Engine.Graphics.Color.Clear);
 
     /// <summary>Once a frame, after drawing: sweeps dead textures now and then.</summary>
     public void EndFrame()

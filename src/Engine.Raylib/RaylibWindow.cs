@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Audio;
 using Engine.Diagnostics;
+using IGraphicsDevice = Engine.Graphics.IGraphicsDevice;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Timing;
@@ -29,6 +30,8 @@ public sealed class RaylibWindow : IBackend
     readonly RaylibTextureCache textures;
     readonly RaylibDrawListPlayer player;
     readonly RaylibAudioOutput audio;
+    readonly RaylibShaders shaders;
+    RaylibGraphicsDevice? device;
     RenderTexture2D frame;
     bool disposed;
 
@@ -95,7 +98,8 @@ public sealed class RaylibWindow : IBackend
         input = new RaylibInput(gameWidth, gameHeight, options.SafeArea ?? new Rect(0, 0, gameWidth, gameHeight));
         debugView = new DebugView(gameHeight);
         textures = new RaylibTextureCache(log);
-        player = new RaylibDrawListPlayer(textures, gameHeight);
+        shaders = new RaylibShaders(log);
+        player = new RaylibDrawListPlayer(textures, gameHeight, shaders);
         audio = new RaylibAudioOutput(log);
     }
 
@@ -134,6 +138,10 @@ public sealed class RaylibWindow : IBackend
 
     public int ScreenHeight => gameHeight;
 
+    /// <summary>Render textures as framebuffers, drawn with the app's shaders.</summary>
+    public IGraphicsDevice CreateGraphicsDevice() =>
+        device ??= new RaylibGraphicsDevice(textures, new RaylibDrawListPlayer(textures, gameHeight, shaders), shaders);
+
     /// <summary>GPU copies of the engine's textures, for tests to watch.</summary>
     internal RaylibTextureCache Textures => textures;
 
@@ -146,6 +154,7 @@ public sealed class RaylibWindow : IBackend
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(frameList);
         if (disposed) return;
+        device?.Unbind();
         Raylib.BeginTextureMode(frame);
         Raylib.ClearBackground(DebugPalette.Background);
         // Mirrored sprites wind the other way round; a flat picture has no back faces to skip.
@@ -173,6 +182,7 @@ public sealed class RaylibWindow : IBackend
     public void EndFrame()
     {
         if (disposed) return;
+        device?.Unbind(); // painting after the render step must not catch the window's own drawing
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var picture = Letterbox.Picture(w, h, gameWidth, gameHeight);
         Raylib.BeginDrawing();
@@ -250,6 +260,8 @@ public sealed class RaylibWindow : IBackend
         if (disposed) return;
         disposed = true;
         audio.Dispose();
+        device?.Dispose();
+        shaders.Dispose();
         textures.Dispose();
         Raylib.UnloadRenderTexture(frame);
         Raylib.CloseWindow();

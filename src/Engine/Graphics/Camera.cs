@@ -31,12 +31,17 @@ public sealed class Camera : Behaviour
 
     public float FarClipPlane { get; set; } = 1000f;
 
-    /// <summary>The camera's screen rectangle in pixels.</summary>
+    /// <summary>Where <see cref="Render"/> draws; the camera's pixel rectangle and aspect are then the target's.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>The camera's screen (or target) rectangle in pixels.</summary>
     public Rect PixelRect
     {
         get
         {
-            float w = World.Input.ScreenWidth, h = World.Input.ScreenHeight;
+            float w, h;
+            if (TargetTexture is { } t) (w, h) = (t.Width, t.Height);
+            else (w, h) = (World.Input.ScreenWidth, World.Input.ScreenHeight);
             return new Rect(Viewport.X * w, Viewport.Y * h, Viewport.Width * w, Viewport.Height * h);
         }
     }
@@ -79,6 +84,45 @@ public sealed class Camera : Behaviour
 
     /// <summary>Pixels per world unit on screen.</summary>
     public float PixelsPerUnit => OrthographicSize > 0 ? PixelRect.Height / (2 * OrthographicSize) : 0;
+
+    /// <summary>World to view space: the camera's position at the origin (an orthographic 2D camera does not turn).</summary>
+    public Matrix4x4 WorldToCameraMatrix => Matrix4x4.CreateTranslation(-Transform.Position);
+
+    /// <summary>View space to clip space (row vectors): the view's edges at ±1; depth is not kept.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float s = OrthographicSize > 0 ? OrthographicSize : 1;
+            return new Matrix4x4(1 / (s * Aspect), 0, 0, 0, 0, 1 / s, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1);
+        }
+    }
+
+    /// <summary>Renders once into <see cref="TargetTexture"/> (an enabled camera without one draws every frame instead).</summary>
+    public void Render()
+    {
+        if (TargetTexture is not { } target)
+        {
+            World.Log.Error($"camera {GameObject.Name} has no target texture to render into");
+            return;
+        }
+        World.Graphics.RenderCamera(this, target);
+    }
+
+    /// <summary>Takes every setting of <paramref name="other"/> (not its object's place).</summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        OrthographicSize = other.OrthographicSize;
+        Depth = other.Depth;
+        BackgroundColor = other.BackgroundColor;
+        ClearFlags = other.ClearFlags;
+        Viewport = other.Viewport;
+        CullingMask = other.CullingMask;
+        NearClipPlane = other.NearClipPlane;
+        FarClipPlane = other.FarClipPlane;
+        TargetTexture = other.TargetTexture;
+    }
 
     protected override void OnEnable() => World.Graphics.Register(this);
 

@@ -16,6 +16,9 @@ public struct DrawCommand
     public Vector2 Uv0, Uv1, Uv2, Uv3;
     public Color Color;
     public Rect Clip;
+
+    /// <summary>A material drawn with instead of plain texture times colour (a paint surface), or null.</summary>
+    public Material? Material;
 }
 
 /// <summary>The frame's drawing, built by the engine in drawing order and played by a backend. Reused every frame.</summary>
@@ -59,7 +62,7 @@ public sealed class DrawList
             uv.Min, new(uv.XMax, uv.Y), uv.Max, new(uv.X, uv.YMax), color);
 
     public void Quad(Texture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
-        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color color)
+        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color color, Material? material = null)
     {
         if (color.A <= 0) return;
         ref var c = ref Next();
@@ -68,6 +71,7 @@ public sealed class DrawList
         c.P0 = p0; c.P1 = p1; c.P2 = p2; c.P3 = p3;
         c.Uv0 = uv0; c.Uv1 = uv1; c.Uv2 = uv2; c.Uv3 = uv3;
         c.Color = color;
+        c.Material = material;
     }
 
     /// <summary>Limits drawing to the intersection of <paramref name="screen"/> and the clip in force.</summary>

@@ -56,6 +56,8 @@ public sealed class GraphicsSystem
     readonly Dictionary<ISortedDrawable, long> serials = new(ReferenceEqualityComparer.Instance);
     Entry[] entries = new Entry[1024];
     long lastSerial;
+    GraphicsDevice? device;
+    DrawList? targetList;
 
     internal GraphicsSystem(World world) => this.world = world;
 
@@ -76,6 +78,40 @@ public sealed class GraphicsSystem
     }
 
     public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Render textures, materials drawn immediately and read-back, on the backend's device.</summary>
+    public GraphicsDevice Device => device ??= new GraphicsDevice(world.Backend.CreateGraphicsDevice());
+
+    /// <summary>
+    /// Draws what <paramref name="camera"/> sees (its culling mask, its view) into <paramref name="target"/> now, whether or
+    /// not the camera is enabled; the picture is the target's size.
+    /// </summary>
+    public void RenderCamera(Camera camera, RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(target);
+        // The frame's list may still be wanted (a screenshot after the frame), so a target gets a list of its own.
+        var list = targetList ??= new DrawList();
+        list.Reset();
+        var previous = Device.Active;
+        Device.Active = target;
+        try
+        {
+            if (camera.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                var r = camera.PixelRect;
+                if (r.X <= 0 && r.Y <= 0 && r.XMax >= target.Width && r.YMax >= target.Height) Device.Clear(camera.BackgroundColor);
+                else list.Clear(camera.BackgroundColor, r);
+            }
+            DrawCamera(list, camera);
+            Device.PlayInto(list, target);
+        }
+        finally
+        {
+            Device.Active = previous;
+            list.Reset();
+        }
+    }
 
     internal void Register(Camera c)
     {
@@ -129,6 +165,12 @@ public sealed class GraphicsSystem
         foreach (var camera in cameras)
         {
             if (!camera.IsActiveAndEnabled) continue;
+            if (camera.TargetTexture is { } target)
+            {
+                // A camera with a target draws there every frame, not on the screen.
+                if (target.IsCreated) RenderCamera(camera, target);
+                continue;
+            }
             if (camera.ClearFlags == CameraClearFlags.SolidColor) list.Clear(camera.BackgroundColor, camera.PixelRect);
             DrawCamera(list, camera);
             var main = MainCamera;

@@ -14,6 +14,12 @@ public sealed class SpriteRenderer : Renderer, IScreenBounds, IHasColor
 
     public bool FlipY { get; set; }
 
+    /// <summary>
+    /// Drawn with instead of the plain sprite shader; a paint-surface material lays its "_OverlayTex" over the sprite.
+    /// Its "_MainTex" is the sprite's texture.
+    /// </summary>
+    public Material? Material { get; set; }
+
     public override Bounds Bounds
     {
         get
@@ -49,6 +55,6 @@ public sealed class SpriteRenderer : Renderer, IScreenBounds, IHasColor
         if (FlipX) (u0, u1) = (u1, u0);
         if (FlipY) (v0, v1) = (v1, v0);
         list.Quad(s.Texture, P(r.X, r.Y), P(r.XMax, r.Y), P(r.XMax, r.YMax), P(r.X, r.YMax),
-            new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1), Color);
+            new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1), Color, Material);
     }
 }

@@ -37,7 +37,10 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The colour the empty frame is filled with, as RGBA.</summary>
     public uint ClearColor { get; set; } = 0xFFFFFFFF;
 
-    public void Render(World world, DrawList frame) { }
+    DrawList? lastFrame;
+
+    /// <summary>Keeps the frame; a screenshot draws it on the CPU.</summary>
+    public void Render(World world, DrawList frame) => lastFrame = frame;
 
     public void EndFrame() { }
 
@@ -54,6 +57,8 @@ public sealed class HeadlessBackend : IBackend
                 pixels[i + 2] = (byte)(ClearColor >> 8);
                 pixels[i + 3] = (byte)ClearColor;
             }
+            // The last frame drawn on the CPU as the window would show it, paint layers included.
+            if (lastFrame != null) CpuRaster.Play(lastFrame, new Content.ImageData("screenshot", w, h, pixels));
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
             using var stream = File.Create(path);

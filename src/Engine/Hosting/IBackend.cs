@@ -28,4 +28,7 @@ public interface IBackend : IDisposable
 
     /// <summary>Writes the last drawn frame as a PNG file; false with a reason when it cannot.</summary>
     bool TrySaveScreenshot(string path, out string? error);
+
+    /// <summary>Where render textures live: CPU pixel buffers unless the backend has a GPU. Asked once per world.</summary>
+    IGraphicsDevice CreateGraphicsDevice() => new CpuGraphicsDevice();
 }
