@@ -12,6 +12,7 @@ public static class BuildList
     {
         Library.Extensions.Foundation.Use(world);
         ContentTemplates.Register(world);
+        SpriteColoring.ColoringAssets.Register(world);
         AnalyticsHandler.Attach(world, new Platform.Analytics.AnalyticsClient(
             Path.Combine(world.Paths.PersistentDataPath, AnalyticsEventsFile), world.Log));
         world.Scenes.Register(new SplashScene());
