@@ -74,6 +74,7 @@ namespace SpriteColoring
             }
 
             int scale = Math.Max(1, texScale);
+            Buffer?.Release(); // set up again with new settings: the old layer goes
             Buffer = World.Graphics.Device.CreateRenderTexture(TexWidth * scale, TexHeight * scale);
             Buffer.FilterMode = FilterMode.Bilinear;
 
