@@ -28,5 +28,6 @@ public static class BuildList
         world.Scenes.Register(new SandboxScene());
         world.Scenes.Register(new SandboxNextScene());
         world.Scenes.Register(new AdsPreviewScene());
+        world.Scenes.Register(new ColoringScene());
     }
 }

@@ -143,6 +143,31 @@ public class SaveTests
         Assert.Null(PaintableScreenshot.Load(t.World, "Test", "capture"));
     }
 
+    [Fact]
+    public void PaintShowsOnlyInsideThePictureAndTheInkOfTheSurfaceIsKept()
+    {
+        using var t = GameWorld.Create(new Engine.Hosting.HeadlessBackend(400, 400));
+        var cam = t.World.CreateObject<Camera>("Main Camera");
+        cam.GameObject.Tag = Camera.MainCameraTag;
+        cam.OrthographicSize = 1;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        // A picture whose left half is the white area and whose right half is transparent.
+        var px = new byte[200 * 200 * 4];
+        for (int y = 0; y < 200; y++)
+        for (int x = 0; x < 100; x++)
+            px[(y * 200 + x) * 4] = px[(y * 200 + x) * 4 + 1] = px[(y * 200 + x) * 4 + 2] = px[(y * 200 + x) * 4 + 3] = 255;
+        var go = t.World.CreateObject("Half");
+        go.Layer = ColoringAssets.ColorObjectLayer;
+        go.AddComponent<SpriteRenderer>().Sprite = new Sprite("half", new Texture(new ImageData("half", 200, 200, px)));
+        var p = go.AddComponent<Paintable>();
+        Paint(t, p, Color.FromBytes(255, 0, 0, 255)); // the whole layer, past the picture's edge
+        t.Frames(1);
+
+        var shot = PaintableScreenshot.SaveTemp(t.World, Color.FromBytes(0, 0, 255, 255))!.Texture.Image;
+        Assert.Equal((255, 0, 0, 255), Pixel(shot, 150, 200));  // inside the white area: the paint
+        Assert.Equal((0, 0, 255, 255), Pixel(shot, 250, 200));  // past it: the background, no paint
+    }
+
     [Theory]
     [InlineData(256, 128, 2, 512, 256)]
     [InlineData(64, 64, 1, 64, 64)]
