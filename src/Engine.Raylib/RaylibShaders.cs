@@ -82,14 +82,17 @@ sealed class RaylibShaders : IDisposable
         void main()
         {
             vec4 tint = fragColor * _Color;
-            vec4 b = _HideBase >= 0.5 ? vec4(0.0) : texture(texture0, fragTexCoord);
-            b.rgb *= tint.rgb;
+            vec4 b = texture(texture0, fragTexCoord);
             vec4 o = texture(_OverlayTex, fragTexCoord);
             float oa = o.a * _OverlayOpacity;
             vec3 orgb = min(o.rgb, vec3(o.a)) * _OverlayOpacity;
-            vec3 rgb = orgb + b.rgb * (b.a * (1.0 - oa));
-            float a = oa + b.a * (1.0 - oa);
-            finalColor = vec4(a > 0.0 ? rgb / a : vec3(0.0), a * tint.a);
+            if (_HideBase >= 0.5)
+            {
+                finalColor = vec4(oa > 0.0 ? orgb / oa : vec3(0.0), oa * tint.a);
+                return;
+            }
+            // Paint stays inside the picture: it takes the base picture's coverage.
+            finalColor = vec4(orgb + b.rgb * tint.rgb * (1.0 - oa), b.a * tint.a);
         }
         """;
 

@@ -236,18 +236,19 @@ struct SurfaceShader : IPixelShader
     }
 
     public Vector4 Shade(float u, float v, float x, float y) => Compose(
-        hideBase ? Vector4.Zero : CpuRaster.Sample(main, u, v), overlay == null ? Vector4.Zero : CpuRaster.Sample(overlay, u, v), tint, opacity);
+        CpuRaster.Sample(main, u, v), overlay == null ? Vector4.Zero : CpuRaster.Sample(overlay, u, v), tint, opacity, hideBase);
 
     /// <summary>The formula of the surface shader (the GLSL one is written from it); premultiplied out.</summary>
-    public static Vector4 Compose(Vector4 b, Vector4 o, Vector4 tint, float opacity)
+    public static Vector4 Compose(Vector4 b, Vector4 o, Vector4 tint, float opacity, bool hideBase)
     {
-        b = new Vector4(b.X * tint.X, b.Y * tint.Y, b.Z * tint.Z, b.W);
         float oa = o.W * opacity;
         // The layer is premultiplied; an eraser leaves colour where alpha is gone, so colour never exceeds alpha.
         var orgb = new Vector3(MathF.Min(o.X, o.W), MathF.Min(o.Y, o.W), MathF.Min(o.Z, o.W)) * opacity;
-        var rgb = orgb + new Vector3(b.X, b.Y, b.Z) * (b.W * (1 - oa));
-        float a = oa + b.W * (1 - oa);
-        return new Vector4(rgb, a) * tint.W;
+        if (hideBase) return new Vector4(orgb, oa) * tint.W;
+        // Paint stays inside the picture: it takes the base picture's coverage, so a stroke past its edge never shows.
+        var brgb = new Vector3(b.X * tint.X, b.Y * tint.Y, b.Z * tint.Z);
+        var rgb = orgb + brgb * (1 - oa);
+        return new Vector4(rgb * b.W, b.W) * tint.W;
     }
 }
 
