@@ -33,21 +33,8 @@ namespace KidsAppPlugin.Modules.MoreApps
                 World.Log.Error("the apps strip has no entry template or container");
                 yield break;
             }
-            var apps = MoreAppsHandler.Instance!.GetMoreApps();
-            for (int i = 0; i < apps.Count; i++)
-            {
-                var app = apps[i];
-                var entry = World.Instantiate(moreAppTemplate, Vector3.Zero, Quaternion.Identity, contentTransform);
-                entry.Name = moreAppTemplate.Name + (i + 1); // one name each, for scripts and logs
-                // The panel is hidden while it fills, and its entries with it.
-                if (entry.GetComponentInChildren<Image>(true) is { } picture) picture.Sprite = app.sprite;
-                if (entry.GetComponentInChildren<Button>(true) is { } button)
-                {
-                    var link = app.storeLink;
-                    button.OnClick.RemoveAllListeners();
-                    button.OnClick.AddListener(() => OpenBehindGate(link));
-                }
-            }
+            CatalogueList.Fill(World, moreAppTemplate, contentTransform, MoreAppsHandler.Instance!.GetMoreApps(),
+                app => app.sprite, OpenBehindGate);
             moreAppPanel?.SetActive(true);
         }
 

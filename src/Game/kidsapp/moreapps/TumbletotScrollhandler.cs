@@ -3,6 +3,7 @@ using Engine;
 using Engine.Content;
 using Engine.Routines;
 using Engine.UI;
+using KidsAppPlugin.Modules.MoreApps;
 using Library.Extensions;
 
 namespace KidsAppPlugin.Modules.TumbletotMoreApps
@@ -30,23 +31,9 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
                 World.Log.Error("the partner list has no entry template or container");
                 yield break;
             }
-            var apps = Tumbletot_MoreAppsHandler.Instance!.GetMoreApps();
-            for (int i = 0; i < apps.Count; i++)
-            {
-                var app = apps[i];
-                var entry = World.Instantiate(moreAppTemplate, Vector3.Zero, Quaternion.Identity, contentTransform);
-                entry.Name = moreAppTemplate.Name + (i + 1); // one name each, for scripts and logs
-                // The panel may still be hidden, and its entries with it.
-                if (entry.GetComponentInChildren<Image>(true) is { } picture)
-                    picture.Sprite = Tumbletot_MoreAppsHandler.LoadSprite(app.spriteName);
-                if (entry.GetComponentInChildren<Button>(true) is { } button)
-                {
-                    var link = app.storeLink;
-                    button.OnClick.RemoveAllListeners();
-                    // The partner screen opens its store links without the parental gate, as the publisher asks.
-                    button.OnClick.AddListener(() => World.Urls.Open(link));
-                }
-            }
+            // The partner screen opens its store links without the parental gate, as the publisher asks.
+            CatalogueList.Fill(World, moreAppTemplate, contentTransform, Tumbletot_MoreAppsHandler.Instance!.GetMoreApps(),
+                app => Tumbletot_MoreAppsHandler.LoadSprite(app.spriteName), link => World.Urls.Open(link));
             moreAppPanel?.SetActive(true);
         }
     }
