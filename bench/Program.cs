@@ -9,6 +9,8 @@ if (args.Length > 0 && args[0] == Bench.SceneLoadBenchmarks.Command) return Benc
 // The games played by hand: frame times and allocations while dragging.
 if (args.Length > 0 && args[0] == Bench.PlayBenchmarks.Command) return Bench.PlayBenchmarks.Run(args[1..]);
 if (args.Length > 0 && args[0] == Bench.WindowPlayBenchmarks.Command) return Bench.WindowPlayBenchmarks.Run(args[1..]);
+// The coloring screen's stamps, undo snapshots and a stroke, on the CPU device and in the window.
+if (args.Length > 0 && args[0] == Bench.ColoringBenchmarks.Command) return Bench.ColoringBenchmarks.Run(args[1..]);
 // Where a frame allocates, step by step: a probe to read, not a benchmark.
 if (args.Length > 0 && args[0] == Bench.AllocationProbe.Command) return Bench.AllocationProbe.Run(args[1..]);
 
