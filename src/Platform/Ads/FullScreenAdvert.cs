@@ -26,6 +26,27 @@ public abstract class FullScreenAdvert
 
     public string UnitId { get; }
 
+    /// <summary>
+    /// Sends a load as the simulation's settings stand now: the request is recorded, its outcome decided, and the ad
+    /// (or the error) handed over once the simulated network answers.
+    /// </summary>
+    private protected static void LoadAdvert<T>(World world, string unitId, AdvertRequest request, Action<T?, AdvertError?> loaded,
+        ChildDirected childDirected, string format, string? placement, Func<string, T> make) where T : FullScreenAdvert
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(loaded);
+        unitId ??= "";
+        var simulation = AdsSimulation.Of(world);
+        simulation.Record(format, unitId, childDirected, placement: placement);
+        var error = simulation.NextOutcome(unitId); // decided when sent, as the settings stood then
+        simulation.Answer(() =>
+        {
+            var ad = error == null ? make(unitId) : null;
+            world.Log.Info(error == null ? $"ads: {format} loaded for {unitId}" : $"ads: {format} failed to load: {error}");
+            AdsSdk.Of(world).Raise(() => loaded(ad, error));
+        });
+    }
+
     /// <summary>Where the ad came from; nothing about the device or the child.</summary>
     public string ResponseInfo { get; }
 

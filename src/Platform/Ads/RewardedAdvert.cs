@@ -30,21 +30,8 @@ public sealed class RewardedAdvert : FullScreenAdvert
         Load(world, unitId, request, loaded, AdsSdk.Of(world).RequestSettings.ChildDirectedTreatment, "rewarded", null);
 
     internal static void Load(World world, string unitId, AdvertRequest request, Action<RewardedAdvert?, AdvertError?> loaded,
-        ChildDirected childDirected, string format, string? placement)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        ArgumentNullException.ThrowIfNull(loaded);
-        unitId ??= "";
-        var simulation = AdsSimulation.Of(world);
-        simulation.Record(format, unitId, childDirected, placement: placement);
-        var error = simulation.NextOutcome(unitId); // decided when sent, as the settings stood then
-        simulation.Answer(() =>
-        {
-            var ad = error == null ? new RewardedAdvert(world, unitId) : null;
-            world.Log.Info(error == null ? $"ads: {format} loaded for {unitId}" : $"ads: {format} failed to load: {error}");
-            AdsSdk.Of(world).Raise(() => loaded(ad, error));
-        });
-    }
+        ChildDirected childDirected, string format, string? placement) =>
+        LoadAdvert(world, unitId, request, loaded, childDirected, format, placement, id => new RewardedAdvert(world, id));
 
     /// <summary>Shows the ad; <paramref name="rewardEarned"/> runs when it has been watched to the end.</summary>
     public void Show(Action<AdvertReward>? rewardEarned)
