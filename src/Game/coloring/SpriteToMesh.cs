@@ -20,5 +20,20 @@ namespace SpriteColoring
             return mesh;
         }
 
+        /// <summary>
+        /// A new object at the root of <paramref name="world"/>'s active scene, named like the sprite, showing its outline
+        /// mesh with an unlit, alpha-blended material on the sprite's texture.
+        /// </summary>
+        public GameObject ConvertToSceneObject(World world, Sprite sprite)
+        {
+            ArgumentNullException.ThrowIfNull(world);
+            var mesh = ConvertToMesh(sprite);
+            var go = world.CreateObject(sprite.Name);
+            go.AddComponent<MeshFilter>().Mesh = mesh;
+            var material = Material.Create(Shader.UnlitTransparentName);
+            material.MainTexture = sprite.Texture;
+            go.AddComponent<MeshRenderer>().Material = material;
+            return go;
+        }
     }
 }
