@@ -32,9 +32,12 @@ public static class ColoringBenchmarks
             Console.WriteLine("window skipped: DISPLAY is empty (run it under Xvfb or on a desktop)");
             return 0;
         }
-        Measure("window (GPU)", log =>
+        // --screen WxH: a size where the software renderer keeps the frame cap shows what a stroke adds to a held rate.
+        int at = Array.IndexOf(args, "--screen");
+        string screen = at >= 0 && at + 1 < args.Length ? args[at + 1] : "2400x1080";
+        Measure($"window (GPU) at {screen}", log =>
         {
-            LaunchOptions.TryParse(["--screen", "2400x1080"], out var options, out _);
+            if (!LaunchOptions.TryParse(["--screen", screen], out var options, out var error)) throw new ArgumentException(error);
             return new RaylibWindow(options, log, frameCap: true);
         }, stroke: true);
         return 0;
@@ -115,7 +118,7 @@ public static class ColoringBenchmarks
         }
         Array.Sort(idle);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  the screen still, {idle.Length} frames: p50 {idle[idle.Length / 2]:0.00} ms, p99 {idle[(int)(idle.Length * 0.99)]:0.00} ms a frame"));
+            $"  the screen still, {idle.Length} frames: p50 {idle[idle.Length / 2]:0.00} ms, p99 {idle[(int)(idle.Length * 0.99)]:0.00} ms a frame, {Late(idle)} late"));
 
         var main = world.Graphics.MainCamera!;
         var at = main.WorldToScreenPoint(apple.Transform.Position);
@@ -143,6 +146,10 @@ public static class ColoringBenchmarks
         Array.Sort(ms);
         double P(double q) => ms[Math.Min(frames - 1, (int)(q * frames))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  a stroke at {speed} px/s, steps 4, {frames} frames at the window's frame cap: p50 {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {ms[^1]:0.00} ms a frame"));
+            $"  a stroke at {speed} px/s, steps 4, {frames} frames at the window's frame cap: p50 {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {ms[^1]:0.00} ms a frame, {Late(ms)} late"));
     }
+
+    /// <summary>Frames that missed a 60 Hz display's next refresh (a tenth of a frame allowed for the clock's jitter).</summary>
+    static string Late(double[] frames) =>
+        string.Create(CultureInfo.InvariantCulture, $"{frames.Count(f => f > 1000.0 / 60 * 1.1) * 100.0 / frames.Length:0.0} %");
 }

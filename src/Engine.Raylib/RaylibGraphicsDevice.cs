@@ -24,6 +24,12 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
     RenderTexture? bound;
     bool disposed;
 
+    // The material, its version and texture of the mesh draws still in raylib's batch. A stamp with the same state joins
+    // them, so a stroke's stamps go to the GPU as one draw instead of one each.
+    Material? batchedMaterial;
+    int batchedVersion;
+    uint batchedTexture;
+
     public string Name => "raylib";
 
     /// <summary>Framebuffers alive, for tests to watch.</summary>
@@ -31,6 +37,8 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
 
     public EngineTexture CreateTarget(RenderTexture target, bool overwritten)
     {
+        // Making a framebuffer binds it, and batched stamps must land in the target they were meant for.
+        FlushBatch();
         var rt = LoadColourOnly(target.Width, target.Height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
@@ -76,6 +84,7 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
 
     public void ReleaseTarget(RenderTexture target)
     {
+        FlushBatch();
         if (!targets.Remove(target, out var rt)) return;
         if (ReferenceEquals(bound, target)) Unbind();
         textures.UnregisterTarget(target.Texture);
@@ -99,6 +108,7 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
     /// <summary>Draws what is batched and goes back to the default framebuffer (before the window draws its frame).</summary>
     public void Unbind()
     {
+        batchedMaterial = null;
         if (bound == null) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
@@ -111,6 +121,7 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
     public void Clear(RenderTexture target, Graphics.Color color)
     {
         Bind(target);
+        batchedMaterial = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.ClearColor(Byte(color.R), Byte(color.G), Byte(color.B), Byte(color.A));
         Rlgl.ClearScreenBuffers();
@@ -122,6 +133,7 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
     {
         uint id = textures.Get(source);
         Bind(target);
+        batchedMaterial = null;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Rlgl.DisableColorBlend();
@@ -148,6 +160,11 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
         var texture = kind is ShaderKind.Brush or ShaderKind.Pattern ? material.GetTexture("_BrushTex") : material.GetTexture("_MainTex");
         uint id = textures.Get(texture ?? EngineTexture.White);
         Bind(target);
+        if (ReferenceEquals(batchedMaterial, material) && batchedVersion == material.Version && batchedTexture == id)
+        {
+            AppendMesh(mesh, modelViewProjection, id);
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         if (program.Valid) Raylib.BeginShaderMode(program.Shader);
         else Raylib.EndShaderMode();
@@ -169,7 +186,20 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
                     break;
             }
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        AppendMesh(mesh, modelViewProjection, id);
+        // Uniforms are set at once on the program, so a later draw with other values flushes this batch first.
+        batchedMaterial = material;
+        batchedVersion = material.Version;
+        batchedTexture = id;
+    }
 
+    void FlushBatch()
+    {
+        if (bound != null) Rlgl.DrawRenderBatchActive();
+    }
+
+    static void AppendMesh(Mesh mesh, in Matrix4x4 modelViewProjection, uint id)
+    {
         var vertices = mesh.Vertices;
         var uv = mesh.Uv;
         var tris = mesh.Triangles;
@@ -185,14 +215,12 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
             Rlgl.Vertex2f(c.X * iw, -c.Y * iw);
         }
         Rlgl.End();
-        // Drawn now: the next stamp sets other values on the same program.
-        Rlgl.DrawRenderBatchActive();
     }
 
     public void ReadPixels(RenderTexture source, RectInt area, ImageData into, int destX, int destY)
     {
         var rt = targets[source];
-        if (ReferenceEquals(bound, source)) Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         var data = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, source.Width, source.Height, PixelFormat.UncompressedR8G8B8A8);
         if (data == null) throw new InvalidOperationException($"{source} could not be read back from the GPU");
         try
@@ -215,6 +243,7 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
     public void PlayDrawList(DrawList list, RenderTexture target)
     {
         Bind(target);
+        batchedMaterial = null;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         // Target pixels with y down from the top row, which is GL's first row here.

@@ -50,17 +50,30 @@ public sealed class Material
 
     public bool HasProperty(string name) => values.ContainsKey(name) || textures.ContainsKey(name);
 
-    public void SetTexture(string name, Texture? texture) => textures[name] = texture;
+    /// <summary>Counts changes of any property, so a device can tell that nothing changed since its last draw.</summary>
+    public int Version { get; private set; }
 
-    public void SetTexture(string name, RenderTexture? texture) => textures[name] = texture?.Texture;
+    public void SetTexture(string name, Texture? texture)
+    {
+        if (textures.TryGetValue(name, out var old) && ReferenceEquals(old, texture)) return;
+        textures[name] = texture;
+        Version++;
+    }
+
+    public void SetTexture(string name, RenderTexture? texture) => SetTexture(name, texture?.Texture);
 
     public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
 
-    public void SetVector(string name, Vector4 value) => values[name] = value;
+    public void SetVector(string name, Vector4 value)
+    {
+        if (values.TryGetValue(name, out var old) && old == value) return;
+        values[name] = value;
+        Version++;
+    }
 
     public Vector4 GetVector(string name) => values.GetValueOrDefault(name);
 
-    public void SetColor(string name, Color value) => values[name] = value.ToVector4();
+    public void SetColor(string name, Color value) => SetVector(name, value.ToVector4());
 
     public Color GetColor(string name)
     {
@@ -68,7 +81,7 @@ public sealed class Material
         return new Color(v.X, v.Y, v.Z, v.W);
     }
 
-    public void SetFloat(string name, float value) => values[name] = new Vector4(value, 0, 0, 0);
+    public void SetFloat(string name, float value) => SetVector(name, new Vector4(value, 0, 0, 0));
 
     public float GetFloat(string name) => values.GetValueOrDefault(name).X;
 
