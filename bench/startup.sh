@@ -37,7 +37,7 @@ if [ $build = 1 ]; then
     echo "$log" | grep -E 'error|Error' | head -20
     exit 1
   fi
-elif [ ! -e "$out/Quillby.dll" ]; then
+elif [ ! -e "$out/Quillby.dll" ] && [ ! -x "$out/Quillby" ]; then
   echo "no build of the game in $out (run without --no-build first)"
   exit 1
 fi

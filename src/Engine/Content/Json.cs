@@ -1,20 +1,58 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine.Content;
 
 /// <summary>Reads and writes plain records: public fields and properties, keyed by their exact names.</summary>
+/// <remarks>
+/// A program compiled ahead of time has no reflection-based serializer: it registers the generated type information
+/// of its records with <see cref="AddTypeInfo"/> before reading them. A program on the JIT also falls back to reflection.
+/// </remarks>
 public static class Json
 {
-    static readonly JsonSerializerOptions options = new()
+    static readonly object gate = new();
+    static readonly List<IJsonTypeInfoResolver> resolvers = new();
+    static volatile JsonSerializerOptions? current;
+
+    static JsonSerializerOptions Options => current ?? Build();
+
+    /// <summary>Generated type information for records read later; adding the same resolver type again does nothing.</summary>
+    public static void AddTypeInfo(IJsonTypeInfoResolver resolver)
     {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        WriteIndented = false,
-    };
+        ArgumentNullException.ThrowIfNull(resolver);
+        lock (gate)
+        {
+            if (resolvers.Exists(r => r.GetType() == resolver.GetType())) return;
+            resolvers.Add(resolver);
+            current = null; // options lock once used, so the next read builds new ones
+        }
+    }
+
+    static JsonSerializerOptions Build()
+    {
+        lock (gate)
+        {
+            if (current != null) return current;
+            var options = new JsonSerializerOptions
+            {
+                IncludeFields = true,
+                PropertyNameCaseInsensitive = false,
+                AllowTrailingCommas = true,
+                ReadCommentHandling = JsonCommentHandling.Skip,
+                NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+                WriteIndented = false,
+            };
+            foreach (var r in resolvers) options.TypeInfoResolverChain.Add(r);
+            if (JsonSerializer.IsReflectionEnabledByDefault) options.TypeInfoResolverChain.Add(ReflectionResolver());
+            options.MakeReadOnly();
+            return current = options;
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "only reached where reflection is enabled")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "only reached where reflection is enabled")]
+    static IJsonTypeInfoResolver ReflectionResolver() => new DefaultJsonTypeInfoResolver();
 
     /// <summary>The record in <paramref name="text"/>; keys it lacks keep their defaults, keys it has extra are ignored.</summary>
     /// <exception cref="JsonReadException">the text is not JSON of that shape</exception>
@@ -22,7 +60,7 @@ public static class Json
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(text, options)
+            return (T?)JsonSerializer.Deserialize(text, TypeInfo<T>())
                 ?? throw new JsonReadException($"{typeof(T).Name} expected, found null");
         }
         catch (JsonException e)
@@ -51,7 +89,14 @@ public static class Json
         }
     }
 
-    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, options);
+    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, TypeInfo<T>());
+
+    /// <summary>The type information of <typeparamref name="T"/>; a type nobody registered cannot be read.</summary>
+    static JsonTypeInfo TypeInfo<T>()
+    {
+        try { return Options.GetTypeInfo(typeof(T)); }
+        catch (InvalidOperationException e) { throw new NotSupportedException($"no type information for {typeof(T).Name}", e); }
+    }
 }
 
 /// <summary>JSON that does not hold the record asked for.</summary>

@@ -10,6 +10,7 @@ public static class BuildList
 
     public static void Register(World world)
     {
+        Engine.Content.Json.AddTypeInfo(GameJson.Default);
         Library.Extensions.Foundation.Use(world);
         ContentTemplates.Register(world);
         SpriteColoring.ColoringAssets.Register(world);

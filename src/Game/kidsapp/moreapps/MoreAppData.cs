@@ -17,4 +17,10 @@ namespace KidsAppPlugin.Modules.MoreApps
             [JsonInclude] public string? campaignParameter;
         }
     }
+
+    /// <summary>The catalogue's generated reader (fields only where marked, as the host writes them).</summary>
+    [JsonSerializable(typeof(MoreAppData))]
+    internal partial class MoreAppsJson : JsonSerializerContext
+    {
+    }
 }

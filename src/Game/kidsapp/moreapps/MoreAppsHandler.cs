@@ -31,7 +31,7 @@ namespace KidsAppPlugin.Modules.MoreApps
         /// <summary>Longest version text kept in the settings.</summary>
         public const int MaxVersionLength = 256;
 
-        static readonly JsonSerializerOptions JsonOptions = new() { MaxDepth = 16 };
+        static readonly MoreAppsJson CatalogueJson = new(new JsonSerializerOptions { MaxDepth = 16 });
 
         /// <summary>Deployment-derived: empty when no catalogue host is set.</summary>
         public static string VersionLink => NimbraPluginConfig.MOREAPPS_VERSION_URL;
@@ -164,7 +164,7 @@ namespace KidsAppPlugin.Modules.MoreApps
             }
             try
             {
-                moreAppData = JsonSerializer.Deserialize<MoreAppData>(jsonData, JsonOptions);
+                moreAppData = JsonSerializer.Deserialize(jsonData, CatalogueJson.MoreAppData);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
             {
