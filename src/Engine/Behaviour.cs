@@ -16,6 +16,8 @@ namespace Engine;
 /// Routines started on a behaviour end, without another call, when its object is deactivated or it is destroyed.
 /// Exceptions thrown from these calls are written to the log and do not stop the frame.
 /// </summary>
+// The frame loop asks each kind of behaviour whether it has its own Update, so those methods stay in a trimmed build.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     bool enabled = true;

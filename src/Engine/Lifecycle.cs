@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -39,10 +40,13 @@ internal sealed class Lifecycle
         pendingAwake.Clear();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Behaviour keeps its kinds' methods for this question")]
     internal void ComponentAdded(Component c)
     {
         if (c is not Behaviour b) return;
-        var (update, late) = overrides.GetOrAdd(b.GetType(), FindOverrides);
+        var type = b.GetType();
+        if (!overrides.TryGetValue(type, out var found)) overrides[type] = found = FindOverrides(type);
+        var (update, late) = found;
         if (update) updaters.Add(b);
         if (late) lateUpdaters.Add(b);
         if (batchDepth > 0) pendingAwake.Add(b);
@@ -60,9 +64,9 @@ internal sealed class Lifecycle
         Enable(b);
     }
 
-    static (bool, bool) FindOverrides(Type t)
+    static (bool, bool) FindOverrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
-        static bool Overrides(Type t, string name) =>
+        static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, string name) =>
             t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
                 ?.DeclaringType != typeof(Behaviour);
         return (Overrides(t, "Update"), Overrides(t, "LateUpdate"));

@@ -22,6 +22,7 @@ public sealed class PlayerActivity
 /// An object the plug-in calls back, standing for a Java interface by its full name. The plug-in calls its methods by
 /// name, from a thread of its own: a method of that name and argument count, public, on the derived class.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class JavaProxy
 {
     protected JavaProxy(string javaInterface) => JavaInterface = javaInterface;
