@@ -57,6 +57,9 @@ namespace NimbraPlugin
         /// <summary>The rating prompt, on its own long-lived object "LovingTheGame".</summary>
         public LovingTheGame? LovingTheGame { get; private set; }
 
+        /// <summary>The parent-facing texts in the device's language, from the shipped table.</summary>
+        public Localization.LocalizationManager localization = new();
+
         WebViewClosed? webViewClosedHandlers;
 
         /// <summary>The web view's close notice; the handler list is swapped atomically, so any thread may subscribe.</summary>
@@ -87,6 +90,9 @@ namespace NimbraPlugin
             Library.Extensions.StorageManager.Bind(World); // the cache's roots are this world's folders
 
             Resources = GetComponent<PluginResources>();
+
+            localization = new Localization.LocalizationManager(World);
+            localization.LoadResource(NimbraPluginConfig.LOCALIZATION_FILE);
 
             var services = RuntimeManager.Of(World);
             if (services.State == InitializationState.NotStarted) services.Initialize();

@@ -5,6 +5,7 @@ using Engine.Graphics;
 using Engine.Scenes;
 using Engine.UI;
 using KidsAppPlugin.Modules.MoreApps;
+using NimbraPlugin.Localization;
 
 namespace Quillby.Scenes;
 
@@ -119,7 +120,9 @@ public sealed class HomeScene : SceneDefinition
     internal static void SettingsRows(World world, Settings settings, RectTransform card)
     {
         card.SizeDelta = new Vector2(860, 660);
-        var caption = ScreenKit.Label(world, card.Transform, "MusicLabel", "Music", 56, ScreenKit.Ink);
+        if (card.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == "Title") is { } heading)
+            LocalizedText.Keep(heading, "settings.title");
+        var caption = LocalizedText.Keep(ScreenKit.Label(world, card.Transform, "MusicLabel", "Music", 56, ScreenKit.Ink), "settings.music");
         caption.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(1, 0.5f), new Vector2(-30, 110), new Vector2(300, 120));
         var toggle = ScreenKit.RoundButton(world, card.Transform, "PanelMusicButton", "music_on", 140, null);
         toggle.GetComponent<RectTransform>()!.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f), new Vector2(30, 110), new Vector2(140, 140));
@@ -132,14 +135,16 @@ public sealed class HomeScene : SceneDefinition
         });
         toggle.GameObject.AddComponent<MusicStateImage>().Bind(settings);
 
-        ScreenKit.Pill(world, card.Transform, "RateUsButton", "Rate Quillby", new Vector2(-190, -50), PillSize, Color.FromBytes(255, 180, 71), settings.OnRateUsButtonClicked);
-        ScreenKit.Pill(world, card.Transform, "RateButton", "Store page", new Vector2(190, -50), PillSize, Color.FromBytes(92, 170, 235), settings.OnRateUs);
+        var rate = ScreenKit.Pill(world, card.Transform, "RateUsButton", "Rate Quillby", new Vector2(-190, -50), PillSize, Color.FromBytes(255, 180, 71), settings.OnRateUsButtonClicked);
+        var store = ScreenKit.Pill(world, card.Transform, "RateButton", "Store page", new Vector2(190, -50), PillSize, Color.FromBytes(92, 170, 235), settings.OnRateUs);
+        LocalizedText.Keep(rate.GetComponentInChildren<Text>(includeInactive: true)!, "settings.rate");
+        LocalizedText.Keep(store.GetComponentInChildren<Text>(includeInactive: true)!, "settings.storePage");
 
-        settings.TermsOfService = LinkText(world, card, "TermsOfService", "Terms of Service", new Vector2(-190, -200));
-        settings.PrivacyPolicy = LinkText(world, card, "PrivacyPolicy", "Privacy Policy", new Vector2(190, -200));
+        settings.TermsOfService = LocalizedText.Keep(LinkText(world, card, "TermsOfService", "Terms of Service", new Vector2(-190, -200)), "settings.terms");
+        settings.PrivacyPolicy = LocalizedText.Keep(LinkText(world, card, "PrivacyPolicy", "Privacy Policy", new Vector2(190, -200)), "settings.privacy");
 
         // The consent SDK's privacy options, for a parent to change their answer; it removes itself where none apply.
-        var choices = LinkText(world, card, "PrivacyOptionsButton", "Ad privacy choices", new Vector2(0, -275));
+        var choices = LocalizedText.Keep(LinkText(world, card, "PrivacyOptionsButton", "Ad privacy choices", new Vector2(0, -275)), "settings.privacyChoices");
         choices.GameObject.AddComponent<Button>().TargetGraphic = choices;
         choices.GameObject.AddComponent<KidsAppPlugin.Scripts.PrivacyOptionsButton>();
     }

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Graphics;
 using Engine.UI;
 using Quillby.Scenes;
+using NimbraPlugin.Localization;
 
 namespace NimbraPlugin.UI.ConsentDemo
 {
@@ -78,30 +79,30 @@ namespace NimbraPlugin.UI.ConsentDemo
         {
             var (root, _, card) = PanelKit.Modal(world, TemplateName, null, new Vector2(1300, 860));
             var dialog = root.GameObject.AddComponent<ConsentDialog>();
-            PanelKit.Label(world, card.Transform, "Title", "Before you play", 70, new Vector2(0, 340), new Vector2(1100, 100));
+            PanelKit.Label(world, card.Transform, "Title", LocalizedText.Get("consent.title", "Before you play"), 70, new Vector2(0, 340), new Vector2(1100, 100));
             dialog.termsConditions = PanelKit.Label(world, card.Transform, "TermsConditions",
-                "Quillby shows a few adverts made for children. Choose how they are picked, then confirm.", 40,
+                LocalizedText.Get("consent.terms", "Quillby shows a few adverts made for children. Choose how they are picked, then confirm."), 40,
                 new Vector2(0, 240), new Vector2(1120, 110), FontStyle.Normal);
             dialog.termsConditions.WrapMode = HorizontalWrapMode.Wrap;
 
-            dialog.personalized = Choice(world, card, "Personalized", "Adverts chosen for you", new Vector2(-580, 110), 540);
-            dialog.nonPersonalized = Choice(world, card, "NonPersonalized", "Adverts not chosen for you", new Vector2(0, 110), 600);
+            dialog.personalized = Choice(world, card, "Personalized", LocalizedText.Get("consent.personalized", "Adverts chosen for you"), new Vector2(-580, 110), 540);
+            dialog.nonPersonalized = Choice(world, card, "NonPersonalized", LocalizedText.Get("consent.nonPersonalized", "Adverts not chosen for you"), new Vector2(0, 110), 600);
             dialog.nonPersonalized.SetIsOnWithoutNotify(true);
             dialog.currentOn = dialog.nonPersonalized;
             dialog.currentOff = dialog.personalized;
             dialog.personalized.OnValueChanged.AddListener(dialog.OnToggleChanged);
             dialog.nonPersonalized.OnValueChanged.AddListener(dialog.OnToggleChanged);
 
-            dialog.privacyPolicy = Choice(world, card, "ReadAndAgree", "I have read and agree to the terms and the privacy policy", new Vector2(-580, -30), 1160);
+            dialog.privacyPolicy = Choice(world, card, "ReadAndAgree", LocalizedText.Get("consent.readAndAgree", "I have read and agree to the terms and the privacy policy"), new Vector2(-580, -30), 1160);
             dialog.readAndAgree = dialog.privacyPolicy.GetComponentInChildren<Text>();
 
-            var link = PanelKit.Label(world, card.Transform, "PrivacyPolicy", "<color=#2E7DD7>Read the privacy policy</color>", 42, new Vector2(0, -150), new Vector2(700, 70), FontStyle.Normal);
+            var link = PanelKit.Label(world, card.Transform, "PrivacyPolicy", "<color=#2E7DD7>" + LocalizedText.Get("consent.privacyLink", "Read the privacy policy") + "</color>", 42, new Vector2(0, -150), new Vector2(700, 70), FontStyle.Normal);
             link.RaycastTarget = true;
             var linkButton = link.GameObject.AddComponent<Button>();
             linkButton.OnClick.AddListener(dialog.OpenPrivacyPolicyLink);
             dialog.privacyPolicyText = link;
 
-            var ok = PanelKit.Pill(world, card.Transform, "Confirm", "Confirm", new Vector2(0, -290), new Vector2(380, 110), PanelKit.Green, dialog.AcceptedTermsAndConditions);
+            var ok = PanelKit.Pill(world, card.Transform, "Confirm", LocalizedText.Get("consent.confirm", "Confirm"), new Vector2(0, -290), new Vector2(380, 110), PanelKit.Green, dialog.AcceptedTermsAndConditions);
             dialog.confirm = ok.GetComponentInChildren<Text>();
             return root.GameObject;
         }

@@ -5,6 +5,7 @@ using Engine;
 using Engine.Graphics;
 using Engine.UI;
 using Quillby.Scenes;
+using NimbraPlugin.Localization;
 
 namespace NimbraPlugin.UI.Feedback
 {
@@ -104,8 +105,8 @@ namespace NimbraPlugin.UI.Feedback
         {
             var (root, _, card) = PanelKit.Modal(world, "Feedback", null, new Vector2(1200, 620));
             var form = root.GameObject.AddComponent<Feedback>();
-            PanelKit.Label(world, card.Transform, "Title", "Tell us how to make it better", 64, new Vector2(0, 225), new Vector2(1000, 100));
-            var note = PanelKit.Label(world, card.Transform, "Note", "It is sent with the kind of computer Quillby runs on.", 36, new Vector2(0, 135), new Vector2(1040, 60), FontStyle.Normal);
+            PanelKit.Label(world, card.Transform, "Title", LocalizedText.Get("feedback.title", "Tell us how to make it better"), 64, new Vector2(0, 225), new Vector2(1000, 100));
+            var note = PanelKit.Label(world, card.Transform, "Note", LocalizedText.Get("feedback.note", "It is sent with the kind of computer Quillby runs on."), 36, new Vector2(0, 135), new Vector2(1040, 60), FontStyle.Normal);
             note.Color = ScreenKit.Ink.WithAlpha(0.75f);
 
             var box = world.CreateObject<Image>("FeedbackField", card.Transform);
@@ -120,7 +121,7 @@ namespace NimbraPlugin.UI.Feedback
             var typed = ScreenKit.Label(world, view.Transform, "Text", "", 42, ScreenKit.Ink, FontStyle.Normal);
             typed.Alignment = TextAnchor.MiddleLeft;
             typed.RectTransform.Stretch();
-            var hint = ScreenKit.Label(world, view.Transform, "Placeholder", "Type here", 42, ScreenKit.Ink.WithAlpha(0.4f), FontStyle.Normal);
+            var hint = ScreenKit.Label(world, view.Transform, "Placeholder", LocalizedText.Get("feedback.placeholder", "Type here"), 42, ScreenKit.Ink.WithAlpha(0.4f), FontStyle.Normal);
             hint.Alignment = TextAnchor.MiddleLeft;
             hint.RectTransform.Stretch();
             view.GameObject.AddComponent<KeepEndInView>().text = typed;
@@ -131,7 +132,7 @@ namespace NimbraPlugin.UI.Feedback
             field.TargetGraphic = box;
             form.feedback = field;
 
-            form.send = PanelKit.Pill(world, card.Transform, "Send", "Send", new Vector2(0, -200), new Vector2(360, 110), PanelKit.Green, form.Send);
+            form.send = PanelKit.Pill(world, card.Transform, "Send", LocalizedText.Get("feedback.send", "Send"), new Vector2(0, -200), new Vector2(360, 110), PanelKit.Green, form.Send);
             PanelKit.Close(world, card, form.Close);
             return root.GameObject;
         }

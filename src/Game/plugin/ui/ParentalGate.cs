@@ -4,6 +4,7 @@ using Engine.Graphics;
 using Engine.Routines;
 using Engine.UI;
 using Quillby.Scenes;
+using NimbraPlugin.Localization;
 
 namespace NimbraPlugin.UI.Parentalgate
 {
@@ -181,9 +182,10 @@ namespace NimbraPlugin.UI.Parentalgate
             go.AddComponent<RectTransform>().Stretch();
             var (panel, _, card) = PanelKit.Modal(world, "ParentalGateCanvas", go.Transform, new Vector2(1240, 800));
 
-            PanelKit.Label(world, card.Transform, "Title", "For grown-ups", 72, new Vector2(-290, 250), new Vector2(600, 100));
+            LocalizedText.Keep(PanelKit.Label(world, card.Transform, "Title", "For grown-ups", 72, new Vector2(-290, 250), new Vector2(600, 100)), "gate.title");
             var msg = PanelKit.Label(world, card.Transform, "Message", "A grown-up types the answer.", 42, new Vector2(-290, 160), new Vector2(620, 70), FontStyle.Normal);
             msg.WrapMode = HorizontalWrapMode.Wrap;
+            LocalizedText.Keep(msg, "gate.message");
 
             var q = PanelKit.Label(world, card.Transform, "Question", "", 110, new Vector2(-360, -70), new Vector2(420, 160));
             q.Alignment = TextAnchor.MiddleRight;

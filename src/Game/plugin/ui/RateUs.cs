@@ -4,6 +4,7 @@ using Engine.Graphics;
 using Engine.UI;
 using NimbraPlugin.UI.Parentalgate;
 using Quillby.Scenes;
+using NimbraPlugin.Localization;
 
 namespace NimbraPlugin.UI.Feedback
 {
@@ -118,9 +119,10 @@ namespace NimbraPlugin.UI.Feedback
             panel.ratedStar = PanelKit.FilledStar;
             dim.GameObject.AddComponent<Button>().OnClick.AddListener(panel.Background);
 
-            panel.title = PanelKit.Label(world, card.Transform, "Title", "Do you enjoy Quillby?", 68, new Vector2(0, 220), new Vector2(900, 100));
+            panel.title = LocalizedText.Keep(PanelKit.Label(world, card.Transform, "Title", "Do you enjoy Quillby?", 68, new Vector2(0, 220), new Vector2(900, 100)), "rate.title");
             var note = PanelKit.Label(world, card.Transform, "Note", "Tap a star to rate it.", 40, new Vector2(0, 140), new Vector2(900, 60), FontStyle.Normal);
             note.Color = ScreenKit.Ink.WithAlpha(0.8f);
+            LocalizedText.Keep(note, "rate.note");
 
             var row = new Image[5];
             for (int i = 0; i < row.Length; i++)
@@ -143,6 +145,8 @@ namespace NimbraPlugin.UI.Feedback
             panel.submit = PanelKit.Pill(world, card.Transform, "Submit", "Submit", new Vector2(210, -210), new Vector2(360, 110), PanelKit.Green, panel.Submit);
             panel.laterText = panel.later.GetComponentInChildren<Text>();
             panel.submitText = panel.submit.GetComponentInChildren<Text>();
+            LocalizedText.Keep(panel.laterText!, "rate.notNow");
+            LocalizedText.Keep(panel.submitText!, "rate.submit");
             panel.later.Interactable = panel.submit.Interactable = false;
             return panel;
         }

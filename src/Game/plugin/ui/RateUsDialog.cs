@@ -3,6 +3,7 @@ using Engine;
 using Engine.Routines;
 using Engine.UI;
 using Quillby.Scenes;
+using NimbraPlugin.Localization;
 
 namespace NimbraPlugin.UI.RateUs
 {
@@ -67,11 +68,11 @@ namespace NimbraPlugin.UI.RateUs
             var (root, _, card) = PanelKit.Modal(world, "RateUsDialog", null, new Vector2(1000, 520));
             var dialog = root.GameObject.AddComponent<RateUsDialog>();
             dialog.rateUsDialog = card.GameObject;
-            PanelKit.Label(world, card.Transform, "Title", "Do you enjoy Quillby?", 68, new Vector2(0, 150), new Vector2(900, 100));
-            var note = PanelKit.Label(world, card.Transform, "Note", "A rating in the store helps other families find it.", 40, new Vector2(0, 50), new Vector2(880, 80), FontStyle.Normal);
+            PanelKit.Label(world, card.Transform, "Title", LocalizedText.Get("rate.title", "Do you enjoy Quillby?"), 68, new Vector2(0, 150), new Vector2(900, 100));
+            var note = PanelKit.Label(world, card.Transform, "Note", LocalizedText.Get("rate.storeNote", "A rating in the store helps other families find it."), 40, new Vector2(0, 50), new Vector2(880, 80), FontStyle.Normal);
             note.Color = ScreenKit.Ink.WithAlpha(0.8f);
-            PanelKit.Pill(world, card.Transform, "RateNow", "Rate now", new Vector2(210, -140), new Vector2(360, 110), PanelKit.Green, dialog.RateNow);
-            PanelKit.Pill(world, card.Transform, "Later", "Later", new Vector2(-210, -140), new Vector2(360, 110), PanelKit.Grey, dialog.Later);
+            PanelKit.Pill(world, card.Transform, "RateNow", LocalizedText.Get("rate.rateNow", "Rate now"), new Vector2(210, -140), new Vector2(360, 110), PanelKit.Green, dialog.RateNow);
+            PanelKit.Pill(world, card.Transform, "Later", LocalizedText.Get("rate.later", "Later"), new Vector2(-210, -140), new Vector2(360, 110), PanelKit.Grey, dialog.Later);
             return root.GameObject;
         }
     }
