@@ -52,6 +52,9 @@ sealed class DebugView(int gameHeight)
     readonly TextCache sceneNames = new(SceneNameSize);
     int drawn;
 
+    /// <summary>Whether the last frame showed any hit area.</summary>
+    public bool DrewAreas => drawn > 0;
+
     public void Draw(World world)
     {
         drawn = 0;

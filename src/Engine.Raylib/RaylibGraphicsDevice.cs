@@ -32,6 +32,9 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
 
     public string Name => "raylib";
 
+    /// <summary>Drawing into render textures so far (clears, copies, meshes, draw lists), so the window can tell a still frame.</summary>
+    public long Writes { get; private set; }
+
     /// <summary>Framebuffers alive, for tests to watch.</summary>
     public int TargetCount => targets.Count;
 
@@ -39,6 +42,7 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
     {
         // Making a framebuffer binds it, and batched stamps must land in the target they were meant for.
         FlushBatch();
+        Writes++;
         var rt = LoadColourOnly(target.Width, target.Height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
@@ -120,6 +124,7 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
 
     public void Clear(RenderTexture target, Graphics.Color color)
     {
+        Writes++;
         Bind(target);
         batchedMaterial = null;
         Rlgl.DrawRenderBatchActive();
@@ -131,6 +136,7 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
 
     public void Blit(EngineTexture source, RenderTexture target)
     {
+        Writes++;
         uint id = textures.Get(source);
         Bind(target);
         batchedMaterial = null;
@@ -155,6 +161,7 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
 
     public void DrawMesh(RenderTexture target, Mesh mesh, Material material, in Matrix4x4 modelViewProjection)
     {
+        Writes++;
         var kind = material.Shader.Kind;
         var program = shaders.For(kind);
         var texture = kind is ShaderKind.Brush or ShaderKind.Pattern ? material.GetTexture("_BrushTex") : material.GetTexture("_MainTex");
@@ -242,6 +249,7 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
 
     public void PlayDrawList(DrawList list, RenderTexture target)
     {
+        Writes++;
         Bind(target);
         batchedMaterial = null;
         Rlgl.DrawRenderBatchActive();

@@ -13,6 +13,8 @@ namespace Engine.RaylibBackend;
 // The game draws into a texture of its own screen size; only EndFrame knows the window's size.
 public sealed class RaylibWindow : IBackend
 {
+    const int TargetFrameRate = 60;
+
     public const int DefaultScreenWidth = 1280;
     public const int DefaultScreenHeight = 800;
     public const string Title = "Quillby";
@@ -32,6 +34,18 @@ public sealed class RaylibWindow : IBackend
     readonly RaylibAudioOutput audio;
     readonly RaylibShaders shaders;
     RaylibGraphicsDevice? device;
+
+    // A frame that would draw the same picture as the last is not drawn, and the window keeps showing the last one:
+    // a still screen then costs the game's update and little else. The picture is shown again when the window comes
+    // back into focus or changes size, and every few seconds anyway, for a window system that lost it (each showing
+    // costs a frame's drawing in software, so not often).
+    static readonly TimeSpan ShowAgainAfter = TimeSpan.FromSeconds(2);
+    readonly Engine.Graphics.FrameChanges frameChanges = new();
+    readonly System.Diagnostics.Stopwatch sinceShown = new();
+    readonly System.Diagnostics.Stopwatch sinceFrameEnd = new();
+    readonly bool frameCap;
+    bool frameUnchanged, shownFocused;
+    int shownWidth, shownHeight;
     RenderTexture2D frame;
     bool disposed;
 
@@ -53,6 +67,7 @@ public sealed class RaylibWindow : IBackend
             throw new InvalidOperationException("there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
         }
 
+        this.frameCap = frameCap;
         gameWidth = options.ScreenWidth ?? DefaultScreenWidth;
         gameHeight = options.ScreenHeight ?? DefaultScreenHeight;
         try
@@ -73,7 +88,7 @@ public sealed class RaylibWindow : IBackend
             (width, height) = FitToMonitor(width, height, gameWidth, gameHeight);
             Raylib.SetWindowMinSize(160, 100);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit
-            if (frameCap) Raylib.SetTargetFPS(60); // where vsync is missing (virtual displays) the loop must not spin a core
+            if (frameCap) Raylib.SetTargetFPS(TargetFrameRate); // where vsync is missing (virtual displays) the loop must not spin a core
             SetIcon(log);
 
             frame = Raylib.LoadRenderTexture(gameWidth, gameHeight);
@@ -155,6 +170,14 @@ public sealed class RaylibWindow : IBackend
         ArgumentNullException.ThrowIfNull(frameList);
         if (disposed) return;
         device?.Unbind();
+        bool changed = frameChanges.Changed(frameList, Engine.Graphics.Texture.ChangesEverywhere, device?.Writes ?? 0);
+        // The stand-in drawing of hit areas is not in the draw list, so a frame that shows any is always drawn.
+        frameUnchanged = !changed && !debugView.DrewAreas;
+        if (frameUnchanged)
+        {
+            FramesNotDrawn++;
+            return;
+        }
         Raylib.BeginTextureMode(frame);
         Raylib.ClearBackground(DebugPalette.Background);
         // Mirrored sprites wind the other way round; a flat picture has no back faces to skip.
@@ -184,6 +207,23 @@ public sealed class RaylibWindow : IBackend
         if (disposed) return;
         device?.Unbind(); // painting after the render step must not catch the window's own drawing
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool focused = Raylib.IsWindowFocused();
+        bool showAgain = focused != shownFocused || w != shownWidth || h != shownHeight || !sinceShown.IsRunning || sinceShown.Elapsed >= ShowAgainAfter;
+        shownFocused = focused;
+        if (frameUnchanged && !showAgain)
+        {
+            // Nothing new to show: keep the frame rate and the window's events as EndDrawing would, sleeping the
+            // whole wait (raylib's own wait spins through its last part, a cost a still screen need not pay).
+            if (frameCap)
+            {
+                var left = TimeSpan.FromSeconds(1.0 / TargetFrameRate) - sinceFrameEnd.Elapsed;
+                if (left > TimeSpan.Zero) Thread.Sleep(left);
+            }
+            Raylib.PollInputEvents();
+            sinceFrameEnd.Restart();
+            input.NextFrame();
+            return;
+        }
         var picture = Letterbox.Picture(w, h, gameWidth, gameHeight);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(DebugPalette.Bars);
@@ -195,8 +235,14 @@ public sealed class RaylibWindow : IBackend
             Raylib.DrawTexturePro(frame.Texture, source, dest, Vector2.Zero, 0, Color.White);
         }
         Raylib.EndDrawing();
+        sinceFrameEnd.Restart();
+        sinceShown.Restart();
+        (shownWidth, shownHeight) = (w, h);
         input.NextFrame();
     }
+
+    /// <summary>Frames whose picture was the same as the last, so they were not drawn again (for tests to watch).</summary>
+    internal int FramesNotDrawn { get; private set; }
 
     /// <summary>Writes the last drawn frame at the game's screen size, whatever the window's size.</summary>
     public unsafe bool TrySaveScreenshot(string path, out string? error)

@@ -9,6 +9,11 @@ public sealed class Material
     readonly Dictionary<string, Vector4> values = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
 
+    static int lastId;
+
+    /// <summary>Unique in the program, so a frame can be remembered without holding on to its materials.</summary>
+    public int Id { get; } = Interlocked.Increment(ref lastId);
+
     public Material(Shader shader, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(shader);

@@ -27,19 +27,40 @@ public sealed class Texture
     public string Name => Image.Name;
     public int Width => Image.Width;
     public int Height => Image.Height;
-    public FilterMode Filter { get; set; }
+    public FilterMode Filter
+    {
+        get => filter;
+        set
+        {
+            if (filter == value) return;
+            filter = value;
+            Interlocked.Increment(ref changes); // the same pixels look different
+        }
+    }
+
+    FilterMode filter;
 
     /// <summary>Increases whenever the pixels change.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Changes of any texture's pixels since the program started, so a window can tell a still frame.</summary>
+    public static long ChangesEverywhere => Interlocked.Read(ref changes);
+
+    static long changes;
 
     public void Replace(ImageData image)
     {
         Image = image;
         Version++;
+        Interlocked.Increment(ref changes);
     }
 
     /// <summary>Call after writing into <see cref="ImageData.Pixels"/> directly.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        Interlocked.Increment(ref changes);
+    }
 
     static ImageData Filled(string name, int w, int h, Color c)
     {

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Engine.Graphics;
+
+namespace Engine.Raylib.Tests;
+
+/// <summary>A still screen is not drawn again; anything that changes its picture is.</summary>
+public sealed class StillFrameTests
+{
+    [WindowFact]
+    public void AStillScreenIsNotDrawnAgainAndEveryKindOfChangeIsDrawn()
+    {
+        using var s = Stage.Open();
+        var r = s.Sprite("Box", Pictures.Solid(Pictures.Red), 0, 0);
+        var at = Stage.ScreenRect(r).Center;
+        s.Frame(2);
+        int before = s.Window.FramesNotDrawn;
+        s.Frame(5).Expect(("still", at, Pictures.Red)); // the screenshot is the picture shown, drawn or kept
+        Assert.Equal(before + 5, s.Window.FramesNotDrawn);
+
+        void ExpectDrawn(string what, Action change, Rgba colour, Vector2 point)
+        {
+            change();
+            int notDrawn = s.Window.FramesNotDrawn;
+            var shot = s.Frame(1);
+            Assert.True(s.Window.FramesNotDrawn == notDrawn, $"{what}: the frame was not drawn");
+            shot.Expect((what, point, colour));
+        }
+
+        var was = at;
+        ExpectDrawn("moved away", () => r.Transform.Position = new Vector3(1, 0, 0), Stage.Sky, was);
+        at = Stage.ScreenRect(r).Center;
+        ExpectDrawn("tinted", () => r.Color = new Color(0, 0, 1), new Rgba(0, 0, Pictures.Red.B), at);
+        r.Color = Color.White;
+        s.Frame(1);
+        var px = r.Sprite!.Texture.Image.Pixels;
+        for (int i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2]) = (Pictures.Green.R, Pictures.Green.G, Pictures.Green.B);
+        ExpectDrawn("pixels written", r.Sprite.Texture.MarkChanged, Pictures.Green, at);
+
+        // Paint into a render texture that a sprite shows: the picture changes without a change to the draw list.
+        var device = s.World.Graphics.Device;
+        var layer = device.CreateRenderTexture(16, 16);
+        device.Active = layer;
+        device.Clear(new Color(1, 1, 0));
+        device.Active = null;
+        r.Sprite = new Sprite("layer", layer.Texture);
+        s.Frame(2);
+        ExpectDrawn("painted", () =>
+        {
+            device.Active = layer;
+            device.Clear(new Color(0, 1, 1));
+            device.Active = null;
+        }, new Rgba(0, 255, 255), at);
+        Assert.Empty(s.Test.Errors);
+    }
+}
