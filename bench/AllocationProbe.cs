@@ -7,7 +7,8 @@ namespace Bench;
 
 /// <summary>
 /// Where the busy scene's frame allocates: bytes per frame of the whole frame and of each of its steps run on their
-/// own, then the allocated types the runtime samples. `dotnet run -c Release --project bench -- alloc`.
+/// own, then the allocated types the runtime samples. `dotnet run -c Release --project bench -- alloc`; with `play`,
+/// the same for the word game (cat) left alone once its letters can be dragged.
 /// </summary>
 static class AllocationProbe
 {
@@ -17,33 +18,16 @@ static class AllocationProbe
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "play") return Play();
         using var bench = new BenchWorld();
         var world = bench.World;
         BusyScene.Build(world);
         BusyScene.WarmUp(world);
 
         Console.WriteLine($"busy scene, {Frames} frames after {BusyScene.WarmupFrames} of warm-up; bytes per frame:");
-        Report("whole frame (World.RunFrame)", world.RunFrame);
+        Steps(world);
 
-        // The frame's steps in its own order; the internal ones are reached by reflection, this being a probe.
-        var lifecycle = Internal(world, "Lifecycle");
         var input = world.Input;
-        var dispatch = Method(world.Pointer, "Dispatch").CreateDelegate<Action<IReadOnlyList<Engine.Input.PointerInput>>>(world.Pointer);
-        Report("  input poll", Step(input, "Poll"));
-        Report("  UI layout (UISystem.LayoutAll)", world.UI.LayoutAll);
-        Report("  pointer dispatch (no events)", () => dispatch(input.Events));
-        Report("  start", Step(lifecycle, "RunStart"));
-        Report("  update", Step(lifecycle, "RunUpdate"));
-        Report("  routines", Step(world.Routines, "ResumeDue"));
-        var tweens = (IFrameSystem)world.Tweens;
-        Report("  tweens (TweenRunner)", () => tweens.Run(world));
-        var physics = (IFrameSystem)world.Physics;
-        Report("  physics (PhysicsWorld.Step)", () => physics.Run(world));
-        Report("  late update", Step(lifecycle, "RunLateUpdate"));
-        Report("  draw list (GraphicsSystem.BuildFrame)", () => world.Graphics.BuildFrame());
-        Report("  end of frame routines", Step(world.Routines, "ResumeEndOfFrame"));
-        Report("  destroys", Step(lifecycle, "ApplyDestroys"));
-        Report("  main-thread queue", Step(world.MainThread, "Drain"));
 
         // Finer: the pieces the steps above point at.
         var row = world.FindObjectOfType<HorizontalLayoutGroup>()!;
@@ -80,6 +64,66 @@ static class AllocationProbe
             Console.WriteLine($"  {count,5}  {type}");
         if (listener.Samples.Count == 0) Console.WriteLine("  none");
         return 0;
+    }
+
+    /// <summary>The whole frame, then its steps in the frame's own order, each run on its own.</summary>
+    static void Steps(World world)
+    {
+        Report("whole frame (World.RunFrame)", world.RunFrame);
+        // The internal steps are reached by reflection, this being a probe.
+        var lifecycle = Internal(world, "Lifecycle");
+        var input = world.Input;
+        var dispatch = Method(world.Pointer, "Dispatch").CreateDelegate<Action<ListView<Engine.Input.PointerInput>>>(world.Pointer);
+        Report("  input poll", Step(input, "Poll"));
+        Report("  UI layout (UISystem.LayoutAll)", world.UI.LayoutAll);
+        Report("  pointer dispatch (no events)", () => dispatch(input.Events));
+        Report("  start", Step(lifecycle, "RunStart"));
+        Report("  update", Step(lifecycle, "RunUpdate"));
+        Report("  routines", Step(world.Routines, "ResumeDue"));
+        var tweens = (IFrameSystem)world.Tweens;
+        Report("  tweens (TweenRunner)", () => tweens.Run(world));
+        var physics = (IFrameSystem)world.Physics;
+        Report("  physics (PhysicsWorld.Step)", () => physics.Run(world));
+        Report("  late update", Step(lifecycle, "RunLateUpdate"));
+        Report("  draw list (GraphicsSystem.BuildFrame)", () => world.Graphics.BuildFrame());
+        Report("  end of frame routines", Step(world.Routines, "ResumeEndOfFrame"));
+        Report("  destroys", Step(lifecycle, "ApplyDestroys"));
+        Report("  main-thread queue", Step(world.MainThread, "Drain"));
+        var runSystems = Method(world, "RunSystems").CreateDelegate<Action<FrameStage>>(world);
+        foreach (var stage in new[] { FrameStage.BeforeInput, FrameStage.BeforeRender, FrameStage.AfterRender })
+            Report($"  frame systems {stage}", () => runSystems(stage));
+        Report("  the clock", () => world.Clock.Advance(world.Backend.Timer.NextFrameDelta(), world.Backend.Timer.RealTime));
+        Report("  the backend's render and end of frame", () => { world.Backend.Render(world, world.Graphics.BuildFrame()); world.Backend.EndFrame(); });
+    }
+
+    static int Play()
+    {
+        using var shell = new ShellWorld();
+        var world = shell.World;
+        SelectionScreenHandler.currentCategory = ShellWorld.Category;
+        SubSelectionControl.selectedItem = ShellWorld.Item;
+        world.Scenes.Load(Quillby.Scenes.SceneNames.GamePlay);
+        shell.FramesUntil(() => GameHandler.check, "the letters to become draggable");
+        shell.Frames(300);
+        Console.WriteLine($"word game ({ShellWorld.Item}) left alone, {Frames} frames after 300 of warm-up; bytes per frame:");
+        Steps(world);
+        Sample(world);
+        return 0;
+    }
+
+    static void Sample(World world)
+    {
+        using var listener = new AllocationListener();
+        for (int i = 0; i < Frames * 40; i++) world.RunFrame();
+        Console.WriteLine($"types the runtime sampled over {Frames * 40} more frames (one sample per ~100 KB):");
+        foreach (var (type, count) in listener.Samples.OrderByDescending(p => p.Value))
+            Console.WriteLine($"  {count,5}  {type}");
+        if (listener.Samples.Count == 0) Console.WriteLine("  none");
+        // The runtime names closures without their outer type; say where each sampled one lives.
+        foreach (var name in listener.Samples.Keys.Where(k => k.StartsWith("<>c__", StringComparison.Ordinal)))
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetName().Name!.StartsWith("Quillby", StringComparison.Ordinal)))
+                foreach (var t in asm.GetTypes().Where(t => t.Name == name))
+                    Console.WriteLine($"  {name} is in {t.DeclaringType?.FullName}");
     }
 
     static void Report(string what, Action step)

@@ -165,15 +165,25 @@ public sealed class AdsSimulation : IFrameSystem
         if (pending.Count == 0) return;
         var now = w.Clock.RealTime;
         var frame = w.Clock.FrameCount;
-        var due = pending.Where(p => p.Frame < frame && now + 1e-6 >= p.Due).ToList();
-        if (due.Count == 0) return;
-        pending.RemoveAll(p => p.Frame < frame && now + 1e-6 >= p.Due);
-        foreach (var p in due)
+        // Checked every frame while answers wait: no allocation until one is due.
+        for (int i = 0; i < pending.Count; i++)
         {
-            try { p.Answer(); }
+            var p = pending[i];
+            if (p.Frame >= frame || now + 1e-6 < p.Due) continue;
+            due.Add(p.Answer);
+            pending.RemoveAt(i--);
+        }
+        if (due.Count == 0) return;
+        var answers = due.ToArray(); // an answer may queue the next one
+        due.Clear();
+        foreach (var answer in answers)
+        {
+            try { answer(); }
             catch (Exception e) { w.ReportException(e, null, "ads answer"); }
         }
     }
+
+    readonly List<Action> due = new();
 
     static double Number(string text, double fallback) =>
         double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : fallback;

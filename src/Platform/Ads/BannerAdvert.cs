@@ -178,9 +178,16 @@ public sealed class BannerAdvert
     void Fit()
     {
         if (picture is not { IsDestroyed: false }) return;
+        var rect = PixelRect;
+        // Called every frame: only a new place or size is worth new captions.
+        if (ReferenceEquals(fittedPicture, picture) && rect == fittedRect) return;
+        (fittedPicture, fittedRect) = (picture, rect);
         var size = Size.IsAdaptive ? "adaptive banner" : $"{Size.Width} x {Size.Height} banner";
-        TestAdDrawing.Place(picture, PixelRect, "Test ad  ·  " + size, "Test ad\n" + size);
+        TestAdDrawing.Place(picture, rect, "Test ad  ·  " + size, "Test ad\n" + size);
     }
+
+    object? fittedPicture;
+    Rect fittedRect;
 
     void Raise(Action action) => AdsSdk.Of(world).Raise(action);
 
