@@ -63,7 +63,7 @@ sealed unsafe class RaylibGraphicsDevice(RaylibTextureCache textures, RaylibDraw
 
     // raylib's own render textures carry a depth buffer, which painting never uses and which would double what every
     // undo snapshot holds on the GPU.
-    static RlRenderTexture LoadColourOnly(int width, int height)
+    internal static RlRenderTexture LoadColourOnly(int width, int height)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         uint colour = fbo == 0 ? 0 : Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);

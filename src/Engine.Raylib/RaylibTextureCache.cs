@@ -104,6 +104,8 @@ sealed unsafe class RaylibTextureCache(EngineLog log) : IDisposable
         // Clamped: with bilinear filtering a repeating edge would bleed the opposite side of the picture in.
         Raylib.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
         ApplyFilter(e, texture.Filter);
+        // A picture from a file lives on the GPU from here; its CPU copy would only double what it costs.
+        texture.DropPixels();
     }
 
     void Refresh(Entry e, Texture texture)

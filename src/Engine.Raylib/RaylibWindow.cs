@@ -91,9 +91,8 @@ public sealed class RaylibWindow : IBackend
             if (frameCap) Raylib.SetTargetFPS(TargetFrameRate); // where vsync is missing (virtual displays) the loop must not spin a core
             SetIcon(log);
 
-            frame = Raylib.LoadRenderTexture(gameWidth, gameHeight);
-            if (!Raylib.IsRenderTextureValid(frame))
-                throw new InvalidOperationException($"raylib could not make a {gameWidth}x{gameHeight} frame texture");
+            // Flat drawing needs no depth buffer, which would cost as much memory again as the frame's colours.
+            frame = RaylibGraphicsDevice.LoadColourOnly(gameWidth, gameHeight);
             Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
             // A screenshot before the first frame shows the empty screen, not whatever the GPU had.
             Raylib.BeginTextureMode(frame);

@@ -159,12 +159,29 @@ public sealed class World : IDisposable
                 Lifecycle.ApplyDestroys();
             }
             MainThread.Drain();
+            if (collectAtFrame >= 0 && Clock.FrameCount >= collectAtFrame)
+            {
+                collectAtFrame = -1;
+                // In the background: the frame goes on while the old screen's pictures are freed.
+                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            }
         }
         finally
         {
             InFrame = false;
         }
         Backend.EndFrame();
+    }
+
+    long collectAtFrame = -1;
+
+    /// <summary>
+    /// Asks for a full collection two frames from now, when the last frame's drawing no longer holds the old screen,
+    /// if <see cref="Content.ResourceStore.CollectAfterSceneChange"/> is on.
+    /// </summary>
+    internal void CollectSoon()
+    {
+        if (Resources.CollectAfterSceneChange) collectAtFrame = Clock.FrameCount + 2;
     }
 
     void RunSystems(FrameStage stage)

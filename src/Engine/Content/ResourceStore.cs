@@ -20,6 +20,11 @@ public sealed class ResourceStore
     readonly Dictionary<string, Graphics.Sprite> sprites = new(StringComparer.OrdinalIgnoreCase);
     Dictionary<string, List<string>>? files;
 
+    // What was loaded before the last ReleaseUnreferenced: kept only while something else holds it, and handed out
+    // again as long as it lives.
+    readonly Dictionary<string, WeakReference<object>> released = new(StringComparer.Ordinal);
+    readonly Dictionary<string, WeakReference<Graphics.Sprite>> releasedSprites = new(StringComparer.OrdinalIgnoreCase);
+
     // Files decoded ahead on worker threads, waiting for the main thread to take them; and the files some thread has
     // started on, so each is decoded once.
     readonly ConcurrentDictionary<string, object> preloaded = new(StringComparer.Ordinal);
@@ -80,18 +85,90 @@ public sealed class ResourceStore
     /// </summary>
     public Graphics.Sprite LoadSprite(string path)
     {
+        if (TryLoadSprite(path) is { } sprite) return sprite;
+        log.Error($"picture \"{path}\" not found; showing a placeholder");
+        return new Graphics.Sprite("missing:" + Normalize(path), Graphics.Texture.Missing);
+    }
+
+    /// <summary>Like <see cref="LoadSprite"/>, but none, silently, when there is no picture at <paramref name="path"/>.</summary>
+    public Graphics.Sprite? TryLoadSprite(string path)
+    {
         var key = Normalize(path);
         if (sprites.TryGetValue(key, out var cached)) return cached;
+        if (releasedSprites.Remove(key, out var weak) && weak.TryGetTarget(out var alive))
+        {
+            sprites[key] = alive;
+            return alive;
+        }
         Graphics.Sprite? sprite = TryLoad<Graphics.Sprite>(path);
         if (sprite == null && TryLoad<Graphics.Texture>(path) is { } texture) sprite = Graphics.Sprite.Create(texture, Path.GetFileName(key));
-        if (sprite == null && TryLoad<ImageData>(path) is { } image) sprite = Graphics.Sprite.Create(new Graphics.Texture(image), Path.GetFileName(key));
-        if (sprite == null)
+        if (sprite == null && TryLoadImageFile(key, out var image, out var file))
         {
-            log.Error($"picture \"{path}\" not found; showing a placeholder");
-            return new Graphics.Sprite("missing:" + key, Graphics.Texture.Missing);
+            var fromFile = new Graphics.Texture(image, () => ReloadImage(file, image.Name, image.Width, image.Height));
+            sprite = Graphics.Sprite.Create(fromFile, Path.GetFileName(key));
+            // The texture holds the pixels from here and lets them go once a GPU has them: the store only remembers
+            // them while they live, so they are not kept twice over.
+            Weaken(file);
         }
-        sprites[key] = sprite;
+        if (sprite != null) sprites[key] = sprite;
         return sprite;
+    }
+
+    /// <summary>A sprite of every picture directly or deeper under <paramref name="folderPath"/>, ordered by path.</summary>
+    public List<Graphics.Sprite> LoadAllSprites(string folderPath)
+    {
+        var prefix = Normalize(folderPath);
+        if (prefix.Length > 0) prefix += "/";
+        var keys = new SortedSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (k, v) in registered) if (k.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && v is Graphics.Sprite or Graphics.Texture) keys.Add(k);
+        foreach (var (k, list) in Files)
+            if (k.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && list.Exists(f => IsPicture(f))) keys.Add(k);
+        var result = new List<Graphics.Sprite>();
+        foreach (var k in keys)
+            if (TryLoadSprite(k) is { } sprite) result.Add(sprite);
+        return result;
+    }
+
+    static bool IsPicture(string file) =>
+        Path.GetExtension(file).Equals(".png", StringComparison.OrdinalIgnoreCase) || Path.GetExtension(file).Equals(".jpg", StringComparison.OrdinalIgnoreCase);
+
+    bool TryLoadImageFile(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ImageData? image, out string file)
+    {
+        image = null;
+        file = "";
+        if (!Files.TryGetValue(key, out var candidates)) return false;
+        foreach (var f in candidates)
+            if (LoadFile(f) is ImageData found)
+            {
+                (image, file) = (found, f);
+                return true;
+            }
+        return false;
+    }
+
+    /// <summary>The file's entry becomes one kept only while something else holds it.</summary>
+    void Weaken(string file)
+    {
+        if (!loadedFiles.Remove(file, out var value) || value == null) return;
+        released[file] = new WeakReference<object>(value);
+        claimed.TryRemove(file, out _);
+        taken.TryRemove(file, out _);
+    }
+
+    /// <summary>A dropped picture's pixels read again; a file gone since shows as transparent, with one error line.</summary>
+    ImageData ReloadImage(string file, string name, int width, int height)
+    {
+        try
+        {
+            var image = ImageData.Load(file);
+            if (image.Width == width && image.Height == height) return image;
+            log.Error($"picture {Path.GetFileName(file)} changed size on disk; showing it blank");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            log.Error($"picture {Path.GetFileName(file)} cannot be read again: {e.Message}; showing it blank");
+        }
+        return new ImageData(name, width, height, new byte[width * height * 4]);
     }
 
     /// <summary>Like <see cref="Load{T}"/> but silent when the resource is missing.</summary>
@@ -140,6 +217,12 @@ public sealed class ResourceStore
     public bool PreloadOnWorkers { get; set; }
 
     /// <summary>
+    /// Whether the world collects garbage in full a few frames after each scene change, behind the curtain, so what
+    /// the last screen let go of is freed then rather than in the middle of a game. The window turns it on.
+    /// </summary>
+    public bool CollectAfterSceneChange { get; set; }
+
+    /// <summary>
     /// Decodes the files behind <paramref name="paths"/> (a path ending in "/" means everything under it) on worker
     /// threads, so that loading them later on the main thread costs nothing; what fails is left for that load to
     /// report. Registered resources and files already loaded are skipped.
@@ -155,7 +238,7 @@ public sealed class ResourceStore
                 ? Files.Where(f => f.Key.StartsWith(key + "/", StringComparison.OrdinalIgnoreCase)).SelectMany(f => f.Value)
                 : Files.TryGetValue(key, out var list) ? list : [];
             foreach (var file in found)
-                if (!loadedFiles.ContainsKey(file) && loaders.TryGetValue(Path.GetExtension(file), out var loader))
+                if (!loadedFiles.ContainsKey(file) && !StillAlive(file) && loaders.TryGetValue(Path.GetExtension(file), out var loader))
                     work.Add((file, loader));
         }
         var op = new PreloadOperation(work.Count);
@@ -173,9 +256,51 @@ public sealed class ResourceStore
         return op;
     }
 
+    /// <summary>
+    /// Lets go of every loaded file and sprite, keeping only what something else still holds (a scene's renderers,
+    /// a sound that plays): called once a new scene is up, so the pictures and sounds of the screens left behind can
+    /// be collected and memory stays flat however long a child plays. What is still held is handed out as before.
+    /// </summary>
+    public void ReleaseUnreferenced()
+    {
+        List<string>? moved = null;
+        foreach (var (file, value) in loadedFiles)
+        {
+            if (value == null) continue; // a file that failed stays failed, reported once
+            released[file] = new WeakReference<object>(value);
+            (moved ??= new()).Add(file);
+        }
+        if (moved != null)
+            foreach (var file in moved)
+            {
+                loadedFiles.Remove(file);
+                // Once it is gone a later preload may decode it again.
+                claimed.TryRemove(file, out _);
+                taken.TryRemove(file, out _);
+            }
+        foreach (var (key, sprite) in sprites) releasedSprites[key] = new WeakReference<Graphics.Sprite>(sprite);
+        sprites.Clear();
+        // Entries whose object has gone are no use any more.
+        List<string>? dead = null;
+        foreach (var (file, weak) in released) if (!weak.TryGetTarget(out _)) (dead ??= new()).Add(file);
+        if (dead != null) foreach (var file in dead) released.Remove(file);
+        List<string>? deadSprites = null;
+        foreach (var (key, weak) in releasedSprites) if (!weak.TryGetTarget(out _)) (deadSprites ??= new()).Add(key);
+        if (deadSprites != null) foreach (var key in deadSprites) releasedSprites.Remove(key);
+    }
+
+    bool StillAlive(string file) => released.TryGetValue(file, out var weak) && weak.TryGetTarget(out _);
+
     object? LoadFile(string file)
     {
         if (loadedFiles.TryGetValue(file, out var cached)) return cached;
+        if (released.Remove(file, out var weak) && weak.TryGetTarget(out var alive))
+        {
+            loadedFiles[file] = alive;
+            claimed.TryAdd(file, 0);
+            preloaded.TryRemove(file, out _);
+            return alive;
+        }
         if (preloaded.TryRemove(file, out var ready))
         {
             loadedFiles[file] = ready;

@@ -6,7 +6,8 @@ public enum FilterMode { Point, Bilinear }
 
 /// <summary>
 /// A picture the backends can draw. It keeps its pixels on the CPU (the headless host draws and reads from them)
-/// and a version that tells a GPU backend when to upload them again.
+/// and a version that tells a GPU backend when to upload them again. A picture read from a file may let its pixels go
+/// once a GPU holds them, and reads them again from the file if anything asks for them later.
 /// </summary>
 public sealed class Texture
 {
@@ -19,14 +20,48 @@ public sealed class Texture
         Id = Interlocked.Increment(ref lastId);
     }
 
+    /// <summary>A picture that can read its pixels again with <paramref name="reload"/>, so it may drop them (<see cref="DropPixels"/>).</summary>
+    public Texture(ImageData image, Func<ImageData> reload, FilterMode filter = FilterMode.Bilinear)
+        : this(image, filter) => this.reload = reload;
+
     public Texture(string name, int width, int height, Color fill)
         : this(Filled(name, width, height, fill)) { }
 
     public int Id { get; }
-    public ImageData Image { get; private set; }
-    public string Name => Image.Name;
-    public int Width => Image.Width;
-    public int Height => Image.Height;
+
+    /// <summary>The pixels; read again from the source when they were dropped.</summary>
+    public ImageData Image
+    {
+        get => image ??= reload!();
+        private set
+        {
+            image = value;
+            (name, width, height) = (value.Name, value.Width, value.Height);
+        }
+    }
+
+    ImageData? image;
+    Func<ImageData>? reload;
+    string name = "";
+    int width, height;
+
+    public string Name => name;
+    public int Width => width;
+    public int Height => height;
+
+    /// <summary>Whether the pixels are in memory (not dropped).</summary>
+    public bool HasPixels => image != null;
+
+    /// <summary>
+    /// Lets the CPU copy of the pixels go, when they can be read again and were never written to: for a GPU backend
+    /// that has just uploaded them. True when they were dropped.
+    /// </summary>
+    public bool DropPixels()
+    {
+        if (reload == null || image == null) return false;
+        image = null;
+        return true;
+    }
     public FilterMode Filter
     {
         get => filter;
@@ -51,6 +86,7 @@ public sealed class Texture
     public void Replace(ImageData image)
     {
         Image = image;
+        reload = null; // the file no longer holds these pixels
         Version++;
         Interlocked.Increment(ref changes);
     }
@@ -58,6 +94,7 @@ public sealed class Texture
     /// <summary>Call after writing into <see cref="ImageData.Pixels"/> directly.</summary>
     public void MarkChanged()
     {
+        reload = null;
         Version++;
         Interlocked.Increment(ref changes);
     }

@@ -66,6 +66,7 @@ public static class GameHost
         else
         {
             world.Resources.PreloadOnWorkers = true;
+            world.Resources.CollectAfterSceneChange = true;
             world.Urls.LaunchesSystem = true;
         }
         foreach (var (key, value) in options.Settings) world.Deployment.Override(key, value);

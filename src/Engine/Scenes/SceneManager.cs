@@ -117,6 +117,10 @@ public sealed class SceneManager
         catch (Exception e) { world.ReportException(e, null, $"building scene \"{scene.Name}\""); }
         finally { world.Lifecycle.EndBatch(); }
 
+        // The new scene holds what it uses; the rest of what the old one loaded may go.
+        world.Resources.ReleaseUnreferenced();
+        world.CollectSoon();
+
         op.Complete();
         try { SceneLoaded?.Invoke(scene); }
         catch (Exception e) { world.ReportException(e, null, "scene-loaded handler"); }

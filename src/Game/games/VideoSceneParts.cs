@@ -152,7 +152,7 @@ public static class SentenceConfetti
         var area = world.CreateObject("Pieces", canvas.Transform).AddComponent<RectTransform>();
         area.Stretch();
 
-        var sprites = world.Resources.LoadAll<ImageData>(Folder).Select(i => world.Resources.LoadSprite(Folder + "/" + i.Name)).ToArray();
+        var sprites = world.Resources.LoadAllSprites(Folder).ToArray();
         if (sprites.Length == 0)
         {
             world.Log.Error($"no confetti pictures under \"{Folder}\"");

@@ -112,8 +112,7 @@ namespace NimbraPlugin.Localization
         static Sprite? FindSprite(string name, ResourceStore? resources)
         {
             if (resources == null) return null;
-            if (resources.TryLoad<Sprite>(name) is { } sprite) return sprite;
-            return resources.TryLoad<Texture>(name) != null || resources.TryLoad<ImageData>(name) != null ? resources.LoadSprite(name) : null;
+            return resources.TryLoadSprite(name);
         }
     }
 }
