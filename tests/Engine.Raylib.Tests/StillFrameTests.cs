@@ -53,3 +53,43 @@ public sealed class StillFrameTests
         Assert.Empty(s.Test.Errors);
     }
 }
+
+/// <summary>A picture from a file lives on the GPU once drawn; its CPU copy goes, and comes back when asked for.</summary>
+public sealed class DroppedPixelsTests
+{
+    [WindowFact]
+    public void APictureFromAFileIsDrawnFromTheGpuAfterItsPixelsGoAndItsOutlineStillComesFromThem()
+    {
+        Assert.True(Hosting.LaunchOptions.TryParse(["--screen", "320x200"], out var options, out var error), error);
+        using var t = new TestSupport.TestWorld(new RaylibBackend.RaylibWindow(options, new Diagnostics.EngineLog(), hidden: true, frameCap: false),
+            prepareAssets: assets =>
+            {
+                var res = Path.Combine(assets, "Resources");
+                Directory.CreateDirectory(res);
+                // A green disc on transparent: its outline is not its square.
+                var px = new byte[64 * 64 * 4];
+                for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                    if ((x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f) < 30 * 30)
+                        (px[(y * 64 + x) * 4 + 1], px[(y * 64 + x) * 4 + 3]) = (200, 255);
+                File.WriteAllBytes(Path.Combine(res, "Disc.png"), new Content.ImageData("Disc", 64, 64, px).EncodePng());
+            });
+        var cam = t.World.CreateObject("Cam");
+        cam.Tag = Camera.MainCameraTag;
+        cam.AddComponent<Camera>().OrthographicSize = 1;
+        var go = t.World.CreateObject("Disc");
+        var sprite = t.World.Resources.LoadSprite("Disc");
+        go.AddComponent<SpriteRenderer>().Sprite = sprite;
+        t.Frames(2);
+
+        Assert.False(sprite.Texture.HasPixels); // uploaded, so let go
+        var file = Path.Combine(t.Paths.PersistentDataPath, "disc.png");
+        Assert.True(t.World.Backend.TrySaveScreenshot(file, out error), error);
+        var shot = Content.ImageData.Load(file);
+        int centre = (100 * 320 + 160) * 4;
+        Assert.Equal((0, 200, 0), (shot.Pixels[centre], shot.Pixels[centre + 1], shot.Pixels[centre + 2]));
+
+        Assert.True(sprite.Vertices.Count > 4); // the outline, traced from pixels read again
+        Assert.Empty(t.Errors);
+    }
+}
