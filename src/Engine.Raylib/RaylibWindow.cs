@@ -52,7 +52,11 @@ public sealed class RaylibWindow : IBackend
     /// <param name="frameCap">
     /// False turns off vsync and the 60 frames a second limit, so a benchmark sees the frame's real cost.
     /// </param>
-    public RaylibWindow(LaunchOptions options, EngineLog log, bool hidden = false, bool frameCap = true)
+    /// <param name="firstColor">
+    /// Shown at once when the window opens, before the game has built its first scene: the colour that scene starts
+    /// with, so the window is never empty and the first picture follows without a flash.
+    /// </param>
+    public RaylibWindow(LaunchOptions options, EngineLog log, bool hidden = false, bool frameCap = true, Engine.Graphics.Color? firstColor = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
@@ -96,8 +100,9 @@ public sealed class RaylibWindow : IBackend
             Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
             // A screenshot before the first frame shows the empty screen, not whatever the GPU had.
             Raylib.BeginTextureMode(frame);
-            Raylib.ClearBackground(DebugPalette.Background);
+            Raylib.ClearBackground(firstColor is { } c ? new Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255) : DebugPalette.Background);
             Raylib.EndTextureMode();
+            if (firstColor != null) Show(width, height);
 
             log.Info($"window {width}x{height}, game screen {gameWidth}x{gameHeight}");
         }
@@ -223,6 +228,13 @@ public sealed class RaylibWindow : IBackend
             input.NextFrame();
             return;
         }
+        Show(w, h);
+        input.NextFrame();
+    }
+
+    /// <summary>The frame texture letterboxed in a window of <paramref name="w"/> x <paramref name="h"/>, on screen.</summary>
+    void Show(int w, int h)
+    {
         var picture = Letterbox.Picture(w, h, gameWidth, gameHeight);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(DebugPalette.Bars);
@@ -237,7 +249,6 @@ public sealed class RaylibWindow : IBackend
         sinceFrameEnd.Restart();
         sinceShown.Restart();
         (shownWidth, shownHeight) = (w, h);
-        input.NextFrame();
     }
 
     /// <summary>Frames whose picture was the same as the last, so they were not drawn again (for tests to watch).</summary>
