@@ -4,6 +4,7 @@ using Engine.Graphics;
 namespace Engine.Raylib.Tests;
 
 /// <summary>A still screen is not drawn again; anything that changes its picture is.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class StillFrameTests
 {
     [WindowFact]
@@ -55,6 +56,7 @@ public sealed class StillFrameTests
 }
 
 /// <summary>A picture from a file lives on the GPU once drawn; its CPU copy goes, and comes back when asked for.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DroppedPixelsTests
 {
     [WindowFact]
