@@ -5,7 +5,9 @@
 # first screen dump that is not all black. Medians of RUNS (5) runs. A measurement, never a pass or fail.
 #   bash bench/peers.sh                  RUNS=3 SETTLE=6 IDLE=5 bash bench/peers.sh
 #   bash bench/peers.sh quillby bare     only these programs (quillby, bare, tuxpaint, gcompris)
-#   QUILLBY_ARGS="--scene Selection" bash bench/peers.sh quillby     another screen for Quillby's memory and CPU
+#   QUILLBY_ARGS="--scene Scene1_SelectionScreen" bash bench/peers.sh quillby     another screen for Quillby's memory
+# Quillby's memory is read on the home screen (after its intro); its CPU on a still screen, in a run of its own
+# (QUILLBY_STILL_ARGS, the word game waiting for a letter by default): its home screen's clouds never stop moving.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -114,6 +116,14 @@ label_of() {
   esac
 }
 
+stop_program() {
+  kill -TERM "$pid" 2>/dev/null || true
+  for _ in $(seq 30); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+  kill -KILL "$pid" 2>/dev/null || true
+  wait "$pid" 2>/dev/null || true
+  pid=
+}
+
 median() { sort -n | awk '{ v[NR] = $1 } END { if (NR == 0) print "-"; else print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 tck=$(getconf CLK_TCK)
@@ -145,15 +155,19 @@ for p in "${programs[@]}"; do
     left=$(( settle * 1000 - $(ms "$t0" "$EPOCHREALTIME") ))
     [ "$left" -gt 0 ] && sleep "$(awk -v l="$left" 'BEGIN { print l / 1000 }')"
     mems+=("$(awk '/^VmRSS:/ { printf "%.0f", $2 / 1024 }' "/proc/$pid/status")")
+    if [ "$p" = quillby ]; then
+      stop_program
+      # shellcheck disable=SC2206
+      still=(${QUILLBY_STILL_ARGS:---scene Scene2_GamePlay})
+      HOME="$dir/home" "$work/quillby/Quillby" --data-dir "$dir/still" "${still[@]}" >"$dir/still.log" 2>&1 &
+      pid=$!
+      sleep 4
+    fi
     a=$(cpu_ticks "$pid")
     sleep "$idle"
     b=$(cpu_ticks "$pid")
     cpus+=("$(awk -v d=$((b - a)) -v s="$idle" -v t="$tck" 'BEGIN { printf "%.1f", d * 100 / (s * t) }')")
-    kill -TERM "$pid" 2>/dev/null || true
-    for _ in $(seq 30); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
-    kill -KILL "$pid" 2>/dev/null || true
-    wait "$pid" 2>/dev/null || true
-    pid=
+    stop_program
     stop_display
     printf '%s run %d: first frame %d ms, %s MiB resident, %s %% of a core while idle\n' "$p" "$run" "${frames[-1]}" "${mems[-1]}" "${cpus[-1]}"
   done
@@ -163,7 +177,7 @@ for p in "${programs[@]}"; do
 done
 
 echo
-echo "Under Xvfb 1280x800x24, one program at a time, median of $runs runs; memory read ${settle} s after the start, CPU over the next ${idle} s"
+echo "Under Xvfb 1280x800x24, one program at a time, median of $runs runs; memory read ${settle} s after the start, CPU over the next ${idle} s (Quillby's on a still screen)"
 echo
 echo "| program | first frame | resident memory (MiB) | CPU while idle |"
 echo "|---|---|---|---|"
