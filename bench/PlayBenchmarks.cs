@@ -22,19 +22,33 @@ public static class PlayBenchmarks
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : Frames;
+        bool guard = args.Contains("--guard");
         Console.WriteLine($"the games headless, {frames} frames each after warm-up; main-thread ms per frame and bytes allocated per frame");
         Console.WriteLine($"{"case",-34} {"p50",7} {"p99",7} {"max",7} {"bytes/frame",12}");
         var ok = true;
+        var samples = new List<Sample>();
         foreach (var item in new[] { "cat", "tractor" })
         {
-            ok &= Report($"word game {item}, idle", WordGame(item, frames, drag: false));
-            ok &= Report($"word game {item}, a letter dragged", WordGame(item, frames, drag: true));
+            ok &= Report($"word game {item}, idle", Keep(WordGame(item, frames, drag: false)));
+            ok &= Report($"word game {item}, a letter dragged", Keep(WordGame(item, frames, drag: true)));
         }
-        ok &= Report("sentence game cat, idle", SentenceGame(frames, drag: false));
-        ok &= Report("sentence game cat, a word dragged", SentenceGame(frames, drag: true));
-        Console.WriteLine(ok ? $"goal met: under {BudgetMs} ms a frame and nothing allocated while dragging"
-            : $"goal NOT met: {BudgetMs} ms a frame, or bytes allocated while dragging");
-        return 0;
+        ok &= Report("sentence game cat, idle", Keep(SentenceGame(frames, drag: false)));
+        ok &= Report("sentence game cat, a word dragged", Keep(SentenceGame(frames, drag: true)));
+        Console.WriteLine(ok ? $"goal met: under {BudgetMs} ms a frame and nothing allocated in steady play"
+            : $"goal NOT met: {BudgetMs} ms a frame, or bytes allocated in steady play");
+        if (!guard) return 0;
+        // Twice the time budget, so noise never fails a build; allocation does not depend on the machine, so none.
+        bool gross = samples.Any(x => x.Ms.Order().ElementAt(Math.Min(x.Ms.Length - 1, (int)(0.99 * x.Ms.Length))) >= 2 * BudgetMs)
+            || samples.Any(x => x.Bytes.Any(b => b != 0));
+        Console.WriteLine(gross ? $"GUARD FAILED: a frame took {2 * BudgetMs} ms or more at p99, or steady play allocated"
+            : $"guard passed: p99 under {2 * BudgetMs} ms a frame and nothing allocated");
+        return gross ? 1 : 0;
+
+        Sample Keep(Sample s)
+        {
+            samples.Add(s);
+            return s;
+        }
     }
 
     record Sample(double[] Ms, long[] Bytes);
@@ -47,7 +61,7 @@ public static class PlayBenchmarks
         var allocating = s.Bytes.Count(b => b != 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-34} {P(0.5),7:0.000} {P(0.99),7:0.000} {ms[^1],7:0.000} {bytes,12:0.0}{(allocating > 0 ? $"  ({allocating} frames allocate, the first {s.Bytes.First(b => b != 0)} bytes at frame {Array.FindIndex(s.Bytes, b => b != 0)})" : "")}"));
-        return P(0.99) < BudgetMs && (!name.Contains("dragged") || s.Bytes.All(b => b == 0));
+        return P(0.99) < BudgetMs && s.Bytes.All(b => b == 0);
     }
 
     static Sample SentenceGame(int frames, bool drag)

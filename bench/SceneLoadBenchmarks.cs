@@ -25,13 +25,15 @@ public static class SceneLoadBenchmarks
     {
         if (args.Contains(ChildFlag)) return ColdChild();
         int loads = 50, coldRuns = 5;
+        bool guard = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--cold-runs" && i + 1 < args.Length) coldRuns = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--guard") guard = true;
             else if (int.TryParse(args[i], CultureInfo.InvariantCulture, out var n)) loads = n;
             else
             {
-                Console.WriteLine($"scenes: unknown argument {args[i]}; usage: -- scenes [LOADS] [--cold-runs K]");
+                Console.WriteLine($"scenes: unknown argument {args[i]}; usage: -- scenes [LOADS] [--cold-runs K] [--guard]");
                 return 2;
             }
         }
@@ -57,7 +59,12 @@ public static class SceneLoadBenchmarks
         Console.WriteLine(met
             ? $"goal met: every load behind the curtain (p90 warm, and every cold one) under {GoalMs} ms"
             : $"goal NOT met: a load behind the curtain (p90 warm, or a cold one) takes {GoalMs} ms or more");
-        return 0;
+        if (!guard) return 0;
+        // The guard fails only at twice the goal, so a noisy machine never fails a build.
+        bool gross = Shell.Any(s => P(Sorted(warm[s].Select(x => x.Total)), 0.9) >= 2 * GoalMs)
+            || cold.Any(c => Shell.Skip(1).Any(s => c[s] >= 2 * GoalMs));
+        Console.WriteLine(gross ? $"GUARD FAILED: a scene load took {2 * GoalMs} ms or more" : $"guard passed: every load under {2 * GoalMs} ms");
+        return gross ? 1 : 0;
     }
 
     /// <summary>Round after round through the shell in one world; the first rounds only warm up.</summary>
