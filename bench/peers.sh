@@ -124,6 +124,9 @@ stop_program() {
   pid=
 }
 
+# The program's output lines with the moment each arrived.
+stamp() { while IFS= read -r line; do printf '%s %s\n' "$EPOCHREALTIME" "$line"; done; }
+
 median() { sort -n | awk '{ v[NR] = $1 } END { if (NR == 0) print "-"; else print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 tck=$(getconf CLK_TCK)
@@ -131,7 +134,7 @@ cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
 declare -A first rss cpu
 for p in "${programs[@]}"; do
-  frames=() mems=() cpus=()
+  frames=() mems=() cpus=() inputs=()
   for run in $(seq "$runs"); do
     dir="$work/$p-$run"
     mkdir -p "$dir/data" "$dir/home"
@@ -157,6 +160,24 @@ for p in "${programs[@]}"; do
     mems+=("$(awk '/^VmRSS:/ { printf "%.0f", $2 / 1024 }' "/proc/$pid/status")")
     if [ "$p" = quillby ]; then
       stop_program
+      # The home screen taking input, the intro skipped: a script taps Play as soon as home is up and logs
+      # "network on" once the tap is taken; the script passes only when the categories follow.
+      mkfifo "$dir/input.out"
+      stamp <"$dir/input.out" >"$dir/input.log" &
+      stamper=$!
+      t1=$EPOCHREALTIME
+      HOME="$dir/home" "$work/quillby/Quillby" --data-dir "$dir/input" --set intro.skip=true --script bench/peers/home-input.txt >"$dir/input.out" 2>&1 &
+      pid=$!
+      for _ in $(seq 100); do grep -q "script bench/peers/home-input.txt" "$dir/input.log" 2>/dev/null && break; sleep 0.1; done
+      stop_program
+      wait "$stamper" 2>/dev/null || true
+      at=$(grep -m1 -F "network on" "$dir/input.log" | cut -d' ' -f1 || true)
+      if [ -z "$at" ] || ! grep -q "script bench/peers/home-input.txt passed" "$dir/input.log"; then
+        echo "quillby run $run: the home screen did not take the tap; it said:"
+        cut -d' ' -f2- "$dir/input.log" | grep -v ALSA | head -20
+        exit 1
+      fi
+      inputs+=("$(ms "$t1" "$at")")
       # shellcheck disable=SC2206
       still=(${QUILLBY_STILL_ARGS:---scene Scene2_GamePlay})
       HOME="$dir/home" "$work/quillby/Quillby" --data-dir "$dir/still" "${still[@]}" >"$dir/still.log" 2>&1 &
@@ -169,11 +190,13 @@ for p in "${programs[@]}"; do
     cpus+=("$(awk -v d=$((b - a)) -v s="$idle" -v t="$tck" 'BEGIN { printf "%.1f", d * 100 / (s * t) }')")
     stop_program
     stop_display
-    printf '%s run %d: first frame %d ms, %s MiB resident, %s %% of a core while idle\n' "$p" "$run" "${frames[-1]}" "${mems[-1]}" "${cpus[-1]}"
+    printf '%s run %d: first frame %d ms, %s MiB resident, %s %% of a core while idle%s\n' "$p" "$run" "${frames[-1]}" "${mems[-1]}" "${cpus[-1]}" \
+      "$([ "$p" = quillby ] && echo ", home took a tap at ${inputs[-1]} ms")"
   done
   first[$p]=$(printf '%s\n' "${frames[@]}" | median)
   rss[$p]=$(printf '%s\n' "${mems[@]}" | median)
   cpu[$p]=$(printf '%s\n' "${cpus[@]}" | median)
+  [ "$p" = quillby ] && home_input=$(printf '%s\n' "${inputs[@]}" | median)
 done
 
 echo
@@ -185,6 +208,8 @@ for p in "${programs[@]}"; do
   printf '| %s | %s s | %s | %s %% of a core |\n' "$(label_of "$p")" "$(awk -v m="${first[$p]}" 'BEGIN { printf "%.2f", m / 1000 }')" "${rss[$p]}" "${cpu[$p]}"
 done
 if [ -n "${first[quillby]:-}" ]; then
+  echo
+  echo "Quillby's home screen took its first tap $(awk -v m="$home_input" 'BEGIN { printf "%.2f", m / 1000 }') s after the start, the intro skipped (intro.skip=true)"
   echo
   for p in "${programs[@]}"; do
     [ "$p" = quillby ] && continue

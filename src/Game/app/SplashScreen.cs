@@ -9,10 +9,22 @@ public class SplashScreen : Behaviour
 {
     public const string IntroFile = "Pellaroo.mp4";
 
+    /// <summary>Deployment setting: "true" leaves for the next screen at once, without the intro (for measuring start-up).</summary>
+    public const string SkipIntroKey = "intro.skip";
+
     bool ended;
 
     protected override void Start()
     {
+        if (World.Deployment.GetBool(SkipIntroKey, false))
+        {
+            World.Input.MultiTouchEnabled = false;
+            World.Input.SleepTimeout = InputState.NeverSleep;
+            World.Log.Info("splash: the intro is skipped");
+            ended = true;
+            Leave();
+            return;
+        }
         var camera = World.Find("Main Camera");
         var player = camera?.GetComponent<VideoPlayer>();
         if (player == null)

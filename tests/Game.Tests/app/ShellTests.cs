@@ -498,6 +498,18 @@ public class ShellTests
     }
 
     [Fact]
+    public void With_the_intro_skipped_the_splash_goes_home_at_once_and_home_takes_a_tap()
+    {
+        using var t = Start();
+        t.World.Deployment.Override(SplashScreen.SkipIntroKey, "true");
+        t.World.Input.MultiTouchEnabled = true;
+        Play(t, "expect-scene Scene0_HomeScreen within 0.2\nwait 0.5\ntap PlayButton\nexpect-scene Scene1_SelectionScreen within 3");
+        Assert.False(t.World.Input.MultiTouchEnabled);
+        Assert.Contains("splash: the intro is skipped", t.Infos);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
     public void A_missing_intro_is_one_error_line_and_the_child_is_home_at_once()
     {
         StaticState.ResetAll();
