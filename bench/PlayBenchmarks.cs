@@ -24,7 +24,7 @@ public static class PlayBenchmarks
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : Frames;
         bool guard = args.Contains("--guard");
         Console.WriteLine($"the games headless, {frames} frames each after warm-up; main-thread ms per frame and bytes allocated per frame");
-        Console.WriteLine($"{"case",-34} {"p50",7} {"p99",7} {"max",7} {"bytes/frame",12}");
+        Console.WriteLine($"{"case",-34} {"p50",7} {"p99",7} {"max",7} {"bytes/frame",12} {"gen2",5}");
         var ok = true;
         var samples = new List<Sample>();
         foreach (var item in new[] { "cat", "tractor" })
@@ -34,14 +34,14 @@ public static class PlayBenchmarks
         }
         ok &= Report("sentence game cat, idle", Keep(SentenceGame(frames, drag: false)));
         ok &= Report("sentence game cat, a word dragged", Keep(SentenceGame(frames, drag: true)));
-        Console.WriteLine(ok ? $"goal met: under {BudgetMs} ms a frame and nothing allocated in steady play"
-            : $"goal NOT met: {BudgetMs} ms a frame, or bytes allocated in steady play");
+        Console.WriteLine(ok ? $"goal met: under {BudgetMs} ms a frame, nothing allocated and no full collection in steady play"
+            : $"goal NOT met: {BudgetMs} ms a frame, or bytes allocated or a full collection in steady play");
         if (!guard) return 0;
         // Twice the time budget, so noise never fails a build; allocation does not depend on the machine, so none.
         bool gross = samples.Any(x => x.Ms.Order().ElementAt(Math.Min(x.Ms.Length - 1, (int)(0.99 * x.Ms.Length))) >= 2 * BudgetMs)
-            || samples.Any(x => x.Bytes.Any(b => b != 0));
-        Console.WriteLine(gross ? $"GUARD FAILED: a frame took {2 * BudgetMs} ms or more at p99, or steady play allocated"
-            : $"guard passed: p99 under {2 * BudgetMs} ms a frame and nothing allocated");
+            || samples.Any(x => x.Bytes.Any(b => b != 0) || x.FullCollections > 0);
+        Console.WriteLine(gross ? $"GUARD FAILED: a frame took {2 * BudgetMs} ms or more at p99, or steady play allocated or collected in full"
+            : $"guard passed: p99 under {2 * BudgetMs} ms a frame, nothing allocated, no full collection");
         return gross ? 1 : 0;
 
         Sample Keep(Sample s)
@@ -51,7 +51,7 @@ public static class PlayBenchmarks
         }
     }
 
-    record Sample(double[] Ms, long[] Bytes);
+    record Sample(double[] Ms, long[] Bytes, int FullCollections);
 
     static bool Report(string name, Sample s)
     {
@@ -60,8 +60,8 @@ public static class PlayBenchmarks
         var bytes = s.Bytes.Average();
         var allocating = s.Bytes.Count(b => b != 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-34} {P(0.5),7:0.000} {P(0.99),7:0.000} {ms[^1],7:0.000} {bytes,12:0.0}{(allocating > 0 ? $"  ({allocating} frames allocate, the first {s.Bytes.First(b => b != 0)} bytes at frame {Array.FindIndex(s.Bytes, b => b != 0)})" : "")}"));
-        return P(0.99) < BudgetMs && s.Bytes.All(b => b == 0);
+            $"{name,-34} {P(0.5),7:0.000} {P(0.99),7:0.000} {ms[^1],7:0.000} {bytes,12:0.0} {s.FullCollections,5}{(allocating > 0 ? $"  ({allocating} frames allocate, the first {s.Bytes.First(b => b != 0)} bytes at frame {Array.FindIndex(s.Bytes, b => b != 0)})" : "")}"));
+        return P(0.99) < BudgetMs && s.Bytes.All(b => b == 0) && s.FullCollections == 0;
     }
 
     static Sample SentenceGame(int frames, bool drag)
@@ -115,6 +115,7 @@ public static class PlayBenchmarks
         }
         var ms = new double[frames];
         var bytes = new long[frames];
+        int gen2 = GC.CollectionCount(2);
         for (int i = 0; i < frames; i++)
         {
             if (drag)
@@ -129,6 +130,6 @@ public static class PlayBenchmarks
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
         }
-        return new Sample(ms, bytes);
+        return new Sample(ms, bytes, GC.CollectionCount(2) - gen2);
     }
 }
