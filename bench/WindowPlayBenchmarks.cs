@@ -36,7 +36,10 @@ public static class WindowPlayBenchmarks
         var log = new EngineLog();
         try
         {
-            LaunchOptions.TryParse(["--screen", "1280x800"], out var options, out _);
+            // A phone's screen by default; --screen WxH for another.
+            int at0 = Array.IndexOf(args, "--screen");
+            string screen = at0 >= 0 && at0 + 1 < args.Length ? args[at0 + 1] : "2400x1080";
+            if (!LaunchOptions.TryParse(["--screen", screen], out var options, out var error)) throw new ArgumentException(error);
             var timed = new TimedBackend(new RaylibWindow(options, log, frameCap: false));
             using var world = new World(log, new DataPaths(Path.Combine(root.FullName, "data"), ShellAssets.Path), timed, seed: 1);
             StaticState.ResetAll();
@@ -44,19 +47,25 @@ public static class WindowPlayBenchmarks
             SelectionScreenHandler.currentCategory = "Animals";
             SubSelectionControl.selectedItem = "cat";
             world.Scenes.Load(SceneNames.GamePlay);
-            for (int i = 0; i < 600 && !GameHandler.check; i++) world.RunFrame();
-            for (int i = 0; i < 120; i++) world.RunFrame();
+            // Frames run uncapped but the game keeps real time: wait for the letters by the clock, not by frames.
+            var ready = Stopwatch.StartNew();
+            while (!GameHandler.check && ready.Elapsed < TimeSpan.FromSeconds(20)) world.RunFrame();
+            if (!GameHandler.check) throw new InvalidOperationException("the letters never became draggable");
+            for (var settle = Stopwatch.StartNew(); settle.Elapsed < TimeSpan.FromSeconds(1);) world.RunFrame();
 
             var letter = GameHandler.Instance!.LetterList[^1];
             var at = world.Graphics.MainCamera!.WorldToScreenPoint(letter.Transform.Position);
             var start = new Vector2(at.X, at.Y);
             world.Input.Inject(new PointerInput(PointerEventKind.Down, start));
+            for (int i = 0; i < 5; i++) world.RunFrame(); // picked up before it moves
+            // A small circle below the row of shadows, so the letter is never placed.
+            float radius = 0.08f * world.Input.ScreenHeight;
             var total = new double[frames];
             var game = new double[frames];
             for (int i = 0; i < frames + 130; i++)
             {
                 var a = i * 0.05f;
-                world.Input.Inject(new PointerInput(PointerEventKind.Move, start + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 120));
+                world.Input.Inject(new PointerInput(PointerEventKind.Move, start + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius));
                 timed.WindowMs = 0;
                 var t0 = Stopwatch.GetTimestamp();
                 world.RunFrame();
@@ -68,7 +77,7 @@ public static class WindowPlayBenchmarks
             Array.Sort(total);
             Array.Sort(game);
             double P(double[] v, double q) => v[Math.Min(v.Length - 1, (int)(q * v.Length))];
-            Console.WriteLine($"word game \"cat\" in the window at 1280x800, a letter dragged, {frames} frames, no frame cap");
+            Console.WriteLine($"word game \"cat\" in the window at {screen}, a letter dragged, {frames} frames, no frame cap");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  game and engine: p50 {P(game, 0.5):0.000} ms, p99 {P(game, 0.99):0.000} ms, max {game[^1]:0.000} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
