@@ -280,6 +280,13 @@ public sealed class ResourceStore
             }
         foreach (var (key, sprite) in sprites) releasedSprites[key] = new WeakReference<Graphics.Sprite>(sprite);
         sprites.Clear();
+        // Decoded ahead for a screen that never asked for them: kept only while a worker's result is still wanted.
+        foreach (var (file, value) in preloaded)
+            if (preloaded.TryRemove(file, out _))
+            {
+                released[file] = new WeakReference<object>(value);
+                claimed.TryRemove(file, out _);
+            }
         // Entries whose object has gone are no use any more.
         List<string>? dead = null;
         foreach (var (file, weak) in released) if (!weak.TryGetTarget(out _)) (dead ??= new()).Add(file);
