@@ -76,6 +76,7 @@ public sealed class RaylibWindow : IBackend
         gameHeight = options.ScreenHeight ?? DefaultScreenHeight;
         try
         {
+            NativeHeap.KeepLargeBlocksApart(); // before the window system and the renderer allocate anything
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // No multisampling: the game is drawn into a texture and the window only shows that one quad, so it would
             // cost start-up time (a third of opening the window in software) and change nothing on screen.
