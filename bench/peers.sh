@@ -37,15 +37,8 @@ if [ ${#need[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
 fi
 
-work=$(mktemp -d)
-xvfb=
-pid=
-cleanup() {
-  [ -n "$pid" ] && kill -KILL "$pid" 2>/dev/null || true
-  [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true
-  rm -rf "$work"
-}
-trap cleanup EXIT
+# shellcheck source=bench/common.sh
+source bench/common.sh
 
 for p in "${programs[@]}"; do
   case $p in
@@ -64,13 +57,6 @@ for p in "${programs[@]}"; do
   esac
 done
 
-ms() { echo $(( (${2/./} - ${1/./}) / 1000 )); } # two $EPOCHREALTIME values -> whole milliseconds between them
-
-be32() { # big-endian 32-bit field of a file at an offset
-  local b
-  read -r -a b < <(od -An -tu1 -j "$2" -N4 "$1")
-  echo $(( (b[0] << 24) | (b[1] << 16) | (b[2] << 8) | b[3] ))
-}
 
 # A root dump is blank when its pixels equal themselves one pixel later (all the root's black).
 blank() {
@@ -79,21 +65,6 @@ blank() {
   at=$(( $(be32 "$f" 0) + $(be32 "$f" 76) * 12 ))
   bytes=$(( $(be32 "$f" 44) / 8 ))
   cmp -s -i "$at:$((at + bytes))" -n "$((size - at - bytes))" "$f" "$f"
-}
-
-start_display() {
-  local n=90
-  while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
-  Xvfb ":$n" -screen 0 1280x800x24 -br -nolisten tcp >/dev/null 2>&1 &
-  xvfb=$!
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-  export DISPLAY=":$n"
-}
-
-stop_display() {
-  kill "$xvfb" 2>/dev/null || true
-  wait "$xvfb" 2>/dev/null || true
-  xvfb=
 }
 
 command_of() { # program, run folder -> the command line in the array "cmd"
@@ -124,9 +95,6 @@ stop_program() {
   pid=
 }
 
-# The program's output lines with the moment each arrived.
-stamp() { while IFS= read -r line; do printf '%s %s\n' "$EPOCHREALTIME" "$line"; done; }
-
 median() { sort -n | awk '{ v[NR] = $1 } END { if (NR == 0) print "-"; else print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 tck=$(getconf CLK_TCK)
@@ -138,7 +106,7 @@ for p in "${programs[@]}"; do
   for run in $(seq "$runs"); do
     dir="$work/$p-$run"
     mkdir -p "$dir/data" "$dir/home"
-    start_display
+    start_display -br # a black root: the first frame is the first dump that is not all black
     command_of "$p" "$dir"
     t0=$EPOCHREALTIME
     HOME="$dir/home" "${cmd[@]}" >"$dir/log" 2>&1 &

@@ -43,32 +43,9 @@ elif [ ! -e "$out/Quillby.dll" ] && [ ! -x "$out/Quillby" ]; then
 fi
 if [ -x "$out/Quillby" ]; then game=("$out/Quillby"); else game=(dotnet "$out/Quillby.dll"); fi
 
-work=$(mktemp -d)
-xvfb=
-pid=
-cleanup() {
-  [ -n "$pid" ] && kill -KILL "$pid" 2>/dev/null || true
-  [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true
-  rm -rf "$work"
-}
-trap cleanup EXIT
-
-if [ -z "${DISPLAY:-}" ]; then
-  n=90
-  while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
-  Xvfb ":$n" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb=$!
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-  export DISPLAY=":$n"
-fi
-
-ms() { echo $(( (${2/./} - ${1/./}) / 1000 )); } # two $EPOCHREALTIME values -> whole milliseconds between them
-
-be32() { # big-endian 32-bit field of a file at an offset
-  local b
-  read -r -a b < <(od -An -tu1 -j "$2" -N4 "$1")
-  echo $(( (b[0] << 24) | (b[1] << 16) | (b[2] << 8) | b[3] ))
-}
+# shellcheck source=bench/common.sh
+source bench/common.sh
+[ -n "${DISPLAY:-}" ] || start_display
 
 # An xwd dump shows one colour when its pixels equal themselves one pixel later.
 # The header is read again only when the dump's size changes (the window is resized once, at start).
@@ -84,9 +61,6 @@ one_colour() {
   fi
   cmp -s -i "$((pixels_at - 1)):$((pixels_at - 1 + bytes))" -n "$((size - pixels_at + 1 - bytes))" "$f" "$f"
 }
-
-# The game's log lines with the moment each arrived.
-stamp() { while IFS= read -r line; do printf '%s %s\n' "$EPOCHREALTIME" "$line"; done; }
 
 line_at() { # first stamped line containing TEXT -> ms after t0, or "-"
   local at
