@@ -17,7 +17,10 @@ namespace Engine.RaylibBackend;
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     readonly EngineLog log;
-    readonly Dictionary<AudioClip, Decoded> clips = new();
+    // Decoded whole, a clip costs its length in samples; one the game no longer holds is freed at the next sweep.
+    readonly WeakKeyCache<AudioClip, Decoded> clips = new();
+    const int SweepEveryUpdates = 300;
+    int updatesSinceSweep;
     readonly Dictionary<int, Playback> voices = new();
     readonly HashSet<AudioClip> failed = new();
     bool disposed;
@@ -166,6 +169,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (!IsAvailable || disposed) return;
         foreach (var p in voices.Values)
             if (p.Valid && p.IsMusic) Raylib.UpdateMusicStream(p.Music);
+        // A voice holds its clip, so a clip whose sound is swept plays nowhere.
+        if (++updatesSinceSweep >= SweepEveryUpdates)
+        {
+            updatesSinceSweep = 0;
+            clips.Sweep(static d => Raylib.UnloadSound(d.Sound));
+        }
     }
 
     Playback Open(AudioClip clip)
@@ -223,7 +232,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             Fail(clip);
             return null;
         }
-        clips[clip] = d = new Decoded { Sound = sound };
+        clips.Add(clip, d = new Decoded { Sound = sound });
         return d;
     }
 
