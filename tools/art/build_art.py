@@ -21,8 +21,6 @@ import colorsys
 import math
 import os
 import random
-import shutil
-import subprocess
 import sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
@@ -35,25 +33,10 @@ BUDGET = 10 * 1024 * 1024
 SHADE = (40, 30, 60)       # shadow tint, as on the word pictures
 
 
-def ensure_packages():
-    """Re-runs under Debian's python3 and installs python3-pil when it is missing."""
-    if os.path.realpath(sys.executable) != os.path.realpath("/usr/bin/python3"):
-        os.execv("/usr/bin/python3", ["/usr/bin/python3", os.path.abspath(__file__)] + sys.argv[1:])
-    try:
-        import PIL  # noqa: F401
-        return
-    except ImportError:
-        pass
-    if shutil.which("apt-get") is None:
-        sys.exit("python3-pil is missing and there is no apt-get")
-    sudo = [] if os.geteuid() == 0 else ["sudo"]
-    env = dict(os.environ, DEBIAN_FRONTEND="noninteractive")
-    subprocess.run(sudo + ["apt-get", "update", "-q"], check=True, env=env)
-    subprocess.run(sudo + ["apt-get", "install", "-y", "-q", "python3-pil"], check=True, env=env)
-    os.execv("/usr/bin/python3", ["/usr/bin/python3", os.path.abspath(__file__)] + sys.argv[1:])
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from debian_python import ensure  # noqa: E402
 
-
-ensure_packages()
+ensure(__file__)
 from PIL import Image, ImageChops, ImageDraw, ImageFilter, ImageFont  # noqa: E402
 
 WRITTEN = []  # (path relative to Resources, image) for the contact sheet and the size report

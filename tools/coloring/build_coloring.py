@@ -11,8 +11,6 @@ Run:  /usr/bin/python3 tools/coloring/build_coloring.py     (installs python3-pi
 """
 import math
 import os
-import shutil
-import subprocess
 import sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
@@ -25,25 +23,10 @@ INK = (62, 48, 80, 255)     # the game's ink purple
 LINE = 12 * S               # ink width at the drawing scale
 
 
-def ensure_packages():
-    """Re-runs under Debian's python3 and installs python3-pil when it is missing."""
-    if os.path.realpath(sys.executable) != os.path.realpath("/usr/bin/python3"):
-        os.execv("/usr/bin/python3", ["/usr/bin/python3", os.path.abspath(__file__)] + sys.argv[1:])
-    try:
-        import PIL  # noqa: F401
-        return
-    except ImportError:
-        pass
-    if shutil.which("apt-get") is None:
-        sys.exit("python3-pil is missing and there is no apt-get")
-    sudo = [] if os.geteuid() == 0 else ["sudo"]
-    env = dict(os.environ, DEBIAN_FRONTEND="noninteractive")
-    subprocess.run(sudo + ["apt-get", "update", "-q"], check=True, env=env)
-    subprocess.run(sudo + ["apt-get", "install", "-y", "-q", "python3-pil"], check=True, env=env)
-    os.execv("/usr/bin/python3", ["/usr/bin/python3", os.path.abspath(__file__)] + sys.argv[1:])
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from debian_python import ensure  # noqa: E402
 
-
-ensure_packages()
+ensure(__file__)
 from PIL import Image, ImageChops, ImageDraw, ImageFilter  # noqa: E402
 
 

@@ -8,8 +8,6 @@ transparent. Also draws tools/pictures/contact-sheet.png (for people to look at,
 Run:  /usr/bin/python3 tools/pictures/build_pictures.py     (installs its Debian packages when missing)
 """
 import os
-import shutil
-import subprocess
 import sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
@@ -21,7 +19,10 @@ SHEET = os.path.join(HERE, "contact-sheet.png")
 
 EMOJI_FONT = "/usr/share/fonts/truetype/noto/NotoColorEmoji.ttf"
 LABEL_FONT = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"
-PACKAGES = {"python3-pil": None, "fonts-noto-color-emoji": EMOJI_FONT, "fonts-dejavu-core": LABEL_FONT}
+sys.path.insert(0, os.path.join(HERE, ".."))
+from debian_python import ensure  # noqa: E402
+
+PACKAGES = { "fonts-noto-color-emoji": EMOJI_FONT, "fonts-dejavu-core": LABEL_FONT}
 
 SIZE = 512          # picture side
 MARGIN = 22         # transparent border around the card, room for the shadow
@@ -30,27 +31,6 @@ EMOJI_SIDE = 336    # the emoji's longer side on the card
 STRIKE = 109        # the one size Noto Color Emoji's bitmaps are drawn at
 SUPER = 4           # the card is drawn this many times larger, then reduced, for smooth edges
 BUDGET = 15 * 1024 * 1024
-
-
-def ensure_packages():
-    """Re-runs under Debian's python3 and installs the Debian packages the build needs."""
-    if os.path.realpath(sys.executable) != os.path.realpath("/usr/bin/python3"):
-        os.execv("/usr/bin/python3", ["/usr/bin/python3", os.path.abspath(__file__)] + sys.argv[1:])
-    missing = [p for p, f in PACKAGES.items() if f and not os.path.exists(f)]
-    try:
-        import PIL  # noqa: F401
-    except ImportError:
-        missing.append("python3-pil")
-    if not missing:
-        return
-    if shutil.which("apt-get") is None:
-        sys.exit("missing Debian packages and no apt-get: " + " ".join(missing))
-    sudo = [] if os.geteuid() == 0 else ["sudo"]
-    print("installing " + " ".join(missing))
-    env = dict(os.environ, DEBIAN_FRONTEND="noninteractive")
-    subprocess.run(sudo + ["apt-get", "update", "-q"], check=True, env=env)
-    subprocess.run(sudo + ["apt-get", "install", "-y", "-q"] + missing, check=True, env=env)
-    os.execv("/usr/bin/python3", ["/usr/bin/python3", os.path.abspath(__file__)] + sys.argv[1:])
 
 
 def read_tsv(path):
@@ -213,7 +193,7 @@ def contact_sheet(entries):
 
 
 def main():
-    ensure_packages()
+    ensure(__file__, PACKAGES)
     from PIL import ImageFont
 
     categories = read_words()
