@@ -143,12 +143,7 @@ public static class SentenceConfetti
 
     static GameObject Build(World world)
     {
-        var canvas = world.CreateObject<Canvas>("Victory_Effect");
-        canvas.SortingOrder = 40;
-        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1920, 1080);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvas = Quillby.Scenes.ScreenKit.Canvas(world, "Victory_Effect", 40);
         var area = world.CreateObject("Pieces", canvas.Transform).AddComponent<RectTransform>();
         area.Stretch();
 
@@ -235,13 +230,8 @@ public static class CategoryDecor
     public static Template Template(string category) => new("VideoDecor_" + category, world =>
     {
         // A camera canvas of its own, sorted behind the sentence and the video alike.
-        var canvas = world.CreateObject<Canvas>("VideoDecor_" + category);
+        var canvas = Quillby.Scenes.ScreenKit.Canvas(world, "VideoDecor_" + category, -10);
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.SortingOrder = -10;
-        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1920, 1080);
-        scaler.MatchWidthOrHeight = 0.5f;
         var path = "Pictures/Categories/" + category;
         if (!world.Resources.Exists(path)) return canvas.GameObject;
         var sprite = world.Resources.LoadSprite(path);

@@ -49,13 +49,7 @@ internal sealed class TestAdDrawing
     {
         if (fullScreen == null || fullScreen.IsDestroyed)
         {
-            fullScreen = world.CreateObject<Canvas>(FullScreenCanvasName);
-            fullScreen.SortingOrder = FullScreenOrder;
-            var scaler = fullScreen.GameObject.AddComponent<CanvasScaler>();
-            scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-            scaler.ReferenceResolution = new Vector2(1920, 1080);
-            scaler.MatchWidthOrHeight = 0.5f;
-            world.Scenes.KeepAlive(fullScreen.GameObject);
+            fullScreen = SystemCanvas.Create(world, FullScreenCanvasName, FullScreenOrder);
         }
         return fullScreen.Transform;
     }

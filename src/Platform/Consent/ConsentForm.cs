@@ -42,13 +42,7 @@ internal sealed class ConsentForm : Behaviour
 
     public static ConsentForm Show(World world, ConsentInfo owner, string kind, Action<ConsentError?> dismissed)
     {
-        var canvas = world.CreateObject<Canvas>(CanvasName);
-        canvas.SortingOrder = CanvasOrder;
-        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1920, 1080);
-        scaler.MatchWidthOrHeight = 0.5f;
-        world.Scenes.KeepAlive(canvas.GameObject);
+        var canvas = SystemCanvas.Create(world, CanvasName, CanvasOrder);
 
         var dim = world.CreateObject<Image>("ConsentDim", canvas.Transform);
         dim.Color = Dim.WithAlpha(0.55f); // takes every tap: the app waits for the answer

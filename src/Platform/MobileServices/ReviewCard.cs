@@ -31,13 +31,7 @@ internal sealed class ReviewCard : Behaviour
 
     public static ReviewCard Show(World world, InAppReview owner, ReviewRequest request)
     {
-        var canvas = world.CreateObject<Canvas>(ObjectName);
-        canvas.SortingOrder = CanvasOrder;
-        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1920, 1080);
-        scaler.MatchWidthOrHeight = 0.5f;
-        world.Scenes.KeepAlive(canvas.GameObject);
+        var canvas = SystemCanvas.Create(world, ObjectName, CanvasOrder);
 
         var scrim = world.CreateObject<Image>("ReviewScrim", canvas.Transform);
         scrim.Color = new Color(0, 0, 0, 0.45f); // takes every tap: the game waits under the card

@@ -53,13 +53,7 @@ internal sealed class PluginPanels(World world)
         });
         if (canvas == null || canvas.IsDestroyed)
         {
-            canvas = world.CreateObject<Canvas>(CanvasName);
-            canvas.SortingOrder = SortingOrder;
-            var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
-            scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-            scaler.ReferenceResolution = new Vector2(1920, 1080);
-            scaler.MatchWidthOrHeight = 0.5f;
-            world.Scenes.KeepAlive(canvas.GameObject);
+            canvas = SystemCanvas.Create(world, CanvasName, SortingOrder);
         }
         return canvas.Transform;
     }
