@@ -38,7 +38,7 @@ public static class PlayBenchmarks
             : $"goal NOT met: {BudgetMs} ms a frame, or bytes allocated or a full collection in steady play");
         if (!guard) return 0;
         // Twice the time budget, so noise never fails a build; allocation does not depend on the machine, so none.
-        bool gross = samples.Any(x => x.Ms.Order().ElementAt(Math.Min(x.Ms.Length - 1, (int)(0.99 * x.Ms.Length))) >= 2 * BudgetMs)
+        bool gross = samples.Any(x => Percentile(x.Ms.Order().ToArray(), 0.99) >= 2 * BudgetMs)
             || samples.Any(x => x.Bytes.Any(b => b != 0) || x.FullCollections > 0);
         Console.WriteLine(gross ? $"GUARD FAILED: a frame took {2 * BudgetMs} ms or more at p99, or steady play allocated or collected in full"
             : $"guard passed: p99 under {2 * BudgetMs} ms a frame, nothing allocated, no full collection");
@@ -51,12 +51,14 @@ public static class PlayBenchmarks
         }
     }
 
+    static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
     record Sample(double[] Ms, long[] Bytes, int FullCollections);
 
     static bool Report(string name, Sample s)
     {
         var ms = s.Ms.Order().ToArray();
-        double P(double q) => ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
+        double P(double q) => Percentile(ms, q);
         var bytes = s.Bytes.Average();
         var allocating = s.Bytes.Count(b => b != 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

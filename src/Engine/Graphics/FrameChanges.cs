@@ -43,9 +43,6 @@ public sealed class FrameChanges
         return changed;
     }
 
-    /// <summary>Forgets the last frame, so the next one counts as changed.</summary>
-    public void Reset() => lastCount = -1;
-
     void Remember(ReadOnlySpan<DrawCommand> commands, long textureChanges, long targetWrites)
     {
         if (last.Length < commands.Length) last = new Seen[Math.Max(commands.Length, last.Length * 2)];
