@@ -117,14 +117,9 @@ public sealed class ResourceStore
     /// <summary>A sprite of every picture directly or deeper under <paramref name="folderPath"/>, ordered by path.</summary>
     public List<Graphics.Sprite> LoadAllSprites(string folderPath)
     {
-        var prefix = Normalize(folderPath);
-        if (prefix.Length > 0) prefix += "/";
-        var keys = new SortedSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (k, v) in registered) if (k.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && v is Graphics.Sprite or Graphics.Texture) keys.Add(k);
-        foreach (var (k, list) in Files)
-            if (k.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && list.Exists(f => IsPicture(f))) keys.Add(k);
+        // Only pictures are looked at: nothing else under the folder is read for it.
         var result = new List<Graphics.Sprite>();
-        foreach (var k in keys)
+        foreach (var k in KeysUnder(folderPath, v => v is Graphics.Sprite or Graphics.Texture, list => list.Exists(IsPicture)))
             if (TryLoadSprite(k) is { } sprite) result.Add(sprite);
         return result;
     }
@@ -198,15 +193,21 @@ public sealed class ResourceStore
     /// <summary>Every resource of type T directly or deeper under <paramref name="folderPath"/>, ordered by path.</summary>
     public List<T> LoadAll<T>(string folderPath) where T : class
     {
+        var result = new List<T>();
+        foreach (var k in KeysUnder(folderPath, _ => true, _ => true))
+            if (TryLoad<T>(k) is { } t) result.Add(t);
+        return result;
+    }
+
+    /// <summary>The paths directly or deeper under <paramref name="folderPath"/>, ordered, of the registered assets and files that pass.</summary>
+    SortedSet<string> KeysUnder(string folderPath, Func<object, bool> registeredPasses, Func<List<string>, bool> filesPass)
+    {
         var prefix = Normalize(folderPath);
         if (prefix.Length > 0) prefix += "/";
         var keys = new SortedSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var k in registered.Keys) if (k.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) keys.Add(k);
-        foreach (var k in Files.Keys) if (k.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) keys.Add(k);
-        var result = new List<T>();
-        foreach (var k in keys)
-            if (TryLoad<T>(k) is { } t) result.Add(t);
-        return result;
+        foreach (var (k, v) in registered) if (k.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && registeredPasses(v)) keys.Add(k);
+        foreach (var (k, list) in Files) if (k.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && filesPass(list)) keys.Add(k);
+        return keys;
     }
 
     /// <summary>
