@@ -17,6 +17,7 @@ public sealed class RaylibWindow : IBackend
 
     public const int DefaultScreenWidth = 1280;
     public const int DefaultScreenHeight = 800;
+    const int MinWidth = 160, MinHeight = 100;
     public const string Title = "Quillby";
 
     // GL blend factors, for an alpha channel that stays opaque when translucent things are drawn on the frame.
@@ -80,18 +81,19 @@ public sealed class RaylibWindow : IBackend
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // No multisampling: the game is drawn into a texture and the window only shows that one quad, so it would
             // cost start-up time (a third of opening the window in software) and change nothing on screen.
-            var flags = ConfigFlags.ResizableWindow;
+            // Hidden until it has its size: the monitor can only be asked once the window system is up.
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
             if (frameCap) flags |= ConfigFlags.VSyncHint;
-            if (hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
 
-            // The monitor can only be asked once the window system is up, so open at the fallback size first.
-            var (width, height) = Letterbox.InitialWindowSize(gameWidth, gameHeight, 0, 0);
-            Raylib.InitWindow(width, height, Title);
+            // Opened small, because the software renderer keeps the buffers of the size a window opened at for
+            // as long as it lives: opened at full size and then fitted, that was 8 MiB of memory for nothing.
+            Raylib.InitWindow(MinWidth, MinHeight, Title);
             if (!Raylib.IsWindowReady())
                 throw new InvalidOperationException("raylib could not open a window (no display?)");
-            (width, height) = FitToMonitor(width, height, gameWidth, gameHeight);
-            Raylib.SetWindowMinSize(160, 100);
+            var (width, height) = FitToMonitor(gameWidth, gameHeight);
+            if (!hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit
             if (frameCap) Raylib.SetTargetFPS(TargetFrameRate); // where vsync is missing (virtual displays) the loop must not spin a core
             SetIcon(log);
@@ -130,16 +132,18 @@ public sealed class RaylibWindow : IBackend
         WindowIcon.Apply(icon);
     }
 
-    static (int Width, int Height) FitToMonitor(int width, int height, int gameWidth, int gameHeight)
+    static (int Width, int Height) FitToMonitor(int gameWidth, int gameHeight)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0) return (width, height); // a virtual display may not say
+        if (mw <= 0 || mh <= 0) (mw, mh) = (0, 0); // a virtual display may not say: the fallback size
         var (fw, fh) = Letterbox.InitialWindowSize(gameWidth, gameHeight, mw, mh);
-        if ((fw, fh) == (width, height)) return (width, height);
         Raylib.SetWindowSize(fw, fh);
-        var origin = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
+        if (mw > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
+        }
         return (fw, fh);
     }
 

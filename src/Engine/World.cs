@@ -162,8 +162,9 @@ public sealed class World : IDisposable
             if (collectAtFrame >= 0 && Clock.FrameCount >= collectAtFrame)
             {
                 collectAtFrame = -1;
-                // In the background: the frame goes on while the old screen's pictures are freed.
-                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                // Compacting, so the old screen's freed pixel arrays go back to the system instead of staying
+                // committed as holes in the large object heap: a few milliseconds, behind the curtain.
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
         }
         finally

@@ -104,7 +104,9 @@ public sealed class ResourceStore
         if (sprite == null && TryLoad<Graphics.Texture>(path) is { } texture) sprite = Graphics.Sprite.Create(texture, Path.GetFileName(key));
         if (sprite == null && TryLoadImageFile(key, out var image, out var file))
         {
-            var fromFile = new Graphics.Texture(image, () => ReloadImage(file, image.Name, image.Width, image.Height));
+            // The way back to the file keeps only what finds it again, never the first decode's pixels.
+            var (from, name, width, height) = (file, image.Name, image.Width, image.Height);
+            var fromFile = new Graphics.Texture(image, () => ReloadImage(from, name, width, height));
             sprite = Graphics.Sprite.Create(fromFile, Path.GetFileName(key));
             // The texture holds the pixels from here and lets them go once a GPU has them: the store only remembers
             // them while they live, so they are not kept twice over.

@@ -54,6 +54,27 @@ public class ResourceReleaseTests
         Assert.Single(t.Errors); // not read, and reported, again
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference<ImageData> DropPixelsOf(Texture texture)
+    {
+        var image = new WeakReference<ImageData>(texture.Image);
+        Assert.True(texture.DropPixels());
+        return image;
+    }
+
+    [Fact]
+    public void DroppedPixelsAreFreedWhileTheTextureLives()
+    {
+        // The way back to the file must not hold on to the first decode: the memory is the point of dropping.
+        using var t = WithPictures(out _);
+        var texture = t.World.Resources.LoadSprite("Kept").Texture;
+        t.World.Resources.ReleaseUnreferenced();
+        var image = DropPixelsOf(texture);
+        Collect();
+        Assert.False(image.TryGetTarget(out _));
+        Assert.Equal(200, texture.Image.Pixels[0]);
+    }
+
     [Fact]
     public void APictureFromAFileDropsItsPixelsAndReadsThemAgainUnlessItWasWrittenTo()
     {
