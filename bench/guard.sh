@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The performance goals that CI keeps, failing only on a gross regression (twice a budget), so noise never fails a
-# build: frame time and allocation in steady play, scene loads behind the curtain, and, with a display, the CPU a
-# still screen costs. Speed is measured here, never asserted by a test.
+# build: frame time and allocation in steady play, scene loads behind the curtain, and, with a display, the CPU and
+# resident memory of a still screen. Speed is measured here, never asserted by a test.
 #   bash bench/guard.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -23,6 +23,14 @@ if [ -n "${DISPLAY:-}" ]; then
     sleep 4
     b=$(awk '{ print $14 + $15 }' "/proc/$pid/stat")
     cpu=$(awk -v d=$((b - a)) -v t="$(getconf CLK_TCK)" 'BEGIN { printf "%.1f", d * 100 / (4 * t) }')
+    # Resident memory of the JIT build (the shipped one, compiled ahead of time, is about 40 MiB smaller).
+    mib=$(awk '/^VmRSS:/ { printf "%.0f", $2 / 1024 }' "/proc/$pid/status")
+    if [ "$mib" -ge 280 ]; then
+      echo "GUARD FAILED: the word screen holds $mib MiB resident (budget 140 MiB)"
+      status=1
+    else
+      echo "guard passed: the word screen holds $mib MiB resident (budget 140 MiB)"
+    fi
     if awk -v c="$cpu" 'BEGIN { exit !(c >= 6) }'; then
       echo "GUARD FAILED: a still screen costs $cpu % of a core (budget 3 %)"
       status=1
