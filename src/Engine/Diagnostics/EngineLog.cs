@@ -61,11 +61,37 @@ public sealed class EngineLog : IDisposable
 
     void WriteLocked(LogKind kind, string text)
     {
-        var line = kind == LogKind.Error ? ErrorPrefix + text : text;
+        var line = Printable(kind == LogKind.Error ? ErrorPrefix + text : text);
         console?.WriteLine(line);
         try { file?.WriteLine(line); }
         catch (IOException) { file = null; } // a full disk must not take the game down with it
     }
+
+    /// <summary>
+    /// One entry as it is written out: outside text (a catalogue's link, a file's name) must not be able to start a
+    /// line of its own that reads as the game's, so further lines are indented and other control characters escaped.
+    /// Listeners get the text as it was.
+    /// </summary>
+    internal static string Printable(string line)
+    {
+        int i = 0;
+        while (i < line.Length && !NeedsEscape(line[i])) i++;
+        if (i == line.Length) return line;
+        var b = new System.Text.StringBuilder(line.Length + 16).Append(line, 0, i);
+        for (; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (c == '\n') b.Append('\n').Append(ContinuationIndent);
+            else if (c == '\r' && i + 1 < line.Length && line[i + 1] == '\n') { } // CR LF: the line feed does it
+            else if (NeedsEscape(c)) b.Append("\\u").Append(((int)c).ToString("x4"));
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
+
+    const string ContinuationIndent = "    ";
+
+    static bool NeedsEscape(char c) => (c < ' ' && c != '\t') || c == '\u007f' || c == '\u2028' || c == '\u2029';
 
     public void Dispose()
     {

@@ -30,6 +30,24 @@ public class EngineLogTests
         finally { dir.Delete(true); }
     }
 
+    [Theory]
+    [InlineData("link https://x/\nerror: forged", "link https://x/\n    error: forged")]
+    [InlineData("a\r\nb", "a\n    b")]
+    [InlineData("bell\u0007 cr\r esc\u001b[2J sep\u2028", "bell\\u0007 cr\\u000d esc\\u001b[2J sep\\u2028")]
+    [InlineData("tab\tstays, é stays", "tab\tstays, é stays")]
+    public void Outside_text_cannot_start_a_line_of_its_own_in_the_console_or_the_file(string text, string written)
+    {
+        var console = new StringWriter();
+        var heard = new List<LogLine>();
+        using (var log = new EngineLog(console))
+        {
+            log.Written += heard.Add;
+            log.Info(text);
+        }
+        Assert.Equal(written + "\n", console.ToString().Replace(Environment.NewLine, "\n"));
+        Assert.Equal(text, Assert.Single(heard).Text); // listeners get it as it was
+    }
+
     [Fact]
     public void A_log_file_that_cannot_be_opened_is_reported_and_the_console_goes_on()
     {
