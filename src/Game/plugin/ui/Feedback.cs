@@ -31,7 +31,22 @@ namespace NimbraPlugin.UI.Feedback
         /// <summary>Longest text sent; a parent's note fits many times over.</summary>
         public const int MaxLength = 4000;
 
-        static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+        public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+        /// <summary>Longest a post may take, answer included; tests shorten it.</summary>
+        public static TimeSpan Timeout = DefaultTimeout;
+
+        /// <summary>Largest answer read; the endpoint's is a line of thanks.</summary>
+        public const int MaxAnswerBytes = 64 * 1024;
+
+        static Feedback() => Quillby.StaticState.Register(() => Timeout = DefaultTimeout);
+
+        // No redirect followed: it would turn the post into a plain request, and the note would be lost unseen.
+        // Each post carries its own time-out.
+        static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
 
         public InputField? feedback;
         public Button? send;
@@ -56,15 +71,18 @@ namespace NimbraPlugin.UI.Feedback
             };
             var world = World;
             var form = this;
+            var timeout = Timeout;
             // The request runs off the main thread; only its end comes back to close the form.
             _ = Task.Run(async () =>
             {
                 string? failure = null;
                 try
                 {
-                    using var body = new FormUrlEncodedContent(fields);
-                    using var response = await Http.PostAsync(endpoint, body).ConfigureAwait(false);
+                    using var cancel = new CancellationTokenSource(timeout);
+                    using var post = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = new FormUrlEncodedContent(fields) };
+                    using var response = await Http.SendAsync(post, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
                     if (!response.IsSuccessStatusCode) failure = "status " + (int)response.StatusCode;
+                    else if (!await IsWholeAnswer(response, cancel.Token).ConfigureAwait(false)) failure = $"the answer is over {MaxAnswerBytes} bytes";
                 }
                 catch (Exception e)
                 {
@@ -78,6 +96,19 @@ namespace NimbraPlugin.UI.Feedback
                     form.Close();
                 });
             });
+        }
+
+        /// <summary>Reads the answer to its end, up to <see cref="MaxAnswerBytes"/>; false past that. A cut answer throws.</summary>
+        static async Task<bool> IsWholeAnswer(HttpResponseMessage response, CancellationToken cancel)
+        {
+            if (response.Content.Headers.ContentLength > MaxAnswerBytes) return false;
+            await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            var buffer = new byte[16 * 1024];
+            long total = 0;
+            int n;
+            while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+                if ((total += n) > MaxAnswerBytes) return false;
+            return true;
         }
 
         public void Close()
