@@ -181,9 +181,9 @@ namespace NimbraPlugin
             ArgumentNullException.ThrowIfNull(action);
             var host = Host;
             if (host == null) { action(null); return null; }
-            if (!StorageManager.IsSafeRelative(path, out var why) || path.EndsWith('/'))
+            if (!IsStoragePath(path, out var why))
             {
-                host.World.Log.Error($"Utilities: refused to fetch \"{path}\": {(why.Length > 0 ? why : "it names a folder")}");
+                host.World.Log.Error($"Utilities: refused to fetch \"{path}\": {why}");
                 return host.RunAsRoutine(() => action(null));
             }
             return host.StartRoutine(Fetch(host, server ?? "", path, action));
@@ -239,9 +239,9 @@ namespace NimbraPlugin
             var world = Host?.World;
             if (world == null) return false;
             void Error(string text) => world.Log.Error("Utilities: " + text);
-            if (!StorageManager.IsSafeRelative(pathInStorage, out var why) || pathInStorage.EndsWith('/'))
+            if (!IsStoragePath(pathInStorage, out var why))
             {
-                Error($"refused to save \"{pathInStorage}\": {(why.Length > 0 ? why : "it names a folder")}");
+                Error($"refused to save \"{pathInStorage}\": {why}");
                 return false;
             }
             var full = Path.Combine(world.Paths.PersistentDataPath, pathInStorage);
@@ -291,7 +291,32 @@ namespace NimbraPlugin
             action(false);
         }
 
-        static string FileUrl(string root, string path) => new Uri(Path.Combine(root, path)).AbsoluteUri;
+        /// <summary>
+        /// A file's place under the data folder: no way out of it, not a folder, and no escaped character (as the
+        /// asset and catalogue caches), so the name read back is the name written.
+        /// </summary>
+        static bool IsStoragePath(string path, out string why)
+        {
+            if (!StorageManager.IsSafeRelative(path, out why)) return false;
+            why = path.EndsWith('/') ? "it names a folder" : path.Contains('%') ? "it holds an escaped character" : "";
+            return why.Length == 0;
+        }
+
+        static string FileUrl(string root, string path) => FileUrl(Path.Combine(root, path));
+
+        /// <summary>
+        /// The file address of a local path that reads back as the same path: each step escaped, since a bare path
+        /// given to <see cref="Uri"/> has its "%41" read as "A" and its "%2e%2e" as a step up.
+        /// </summary>
+        internal static string FileUrl(string path)
+        {
+            var full = Path.GetFullPath(path).Replace(Path.DirectorySeparatorChar, '/');
+            var steps = full.Split('/');
+            for (int i = 0; i < steps.Length; i++)
+                if (!(i == 0 && steps[i].EndsWith(':'))) steps[i] = Uri.EscapeDataString(steps[i]); // a drive stays
+            var joined = string.Join('/', steps);
+            return joined.StartsWith('/') ? "file://" + joined : "file:///" + joined;
+        }
 
         static bool IsWebHost(string address) =>
             Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);

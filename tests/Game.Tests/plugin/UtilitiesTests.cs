@@ -16,12 +16,13 @@ public class UtilitiesTests
     /// </summary>
     sealed class Fixture : IDisposable
     {
-        readonly DirectoryInfo assets = Directory.CreateTempSubdirectory("quillby-assets-");
+        readonly DirectoryInfo assets;
         public readonly TestWorld T;
         public readonly Server Server = new();
 
-        public Fixture()
+        public Fixture(string assetsFolder = "quillby-assets-")
         {
+            assets = Directory.CreateTempSubdirectory(assetsFolder);
             Directory.CreateSymbolicLink(Path.Combine(assets.FullName, "Resources"), Path.Combine(GameWorld.AssetsPath, "Resources"));
             Directory.CreateDirectory(Path.Combine(assets.FullName, "StreamingAssets"));
             StaticState.ResetAll();
@@ -115,6 +116,17 @@ public class UtilitiesTests
             stop.Cancel();
             server.Dispose();
         }
+    }
+
+    [Fact]
+    public void A_folder_whose_name_holds_an_escape_is_read_as_named()
+    {
+        // "%41" must stay "%41", not become "A": the shipped copy is found where it is.
+        using var f = new Fixture("quillby-assets-%41-%2e%2e-");
+        f.Ship("a.json", "shipped");
+        f.T.World.Network.Override = false;
+        Assert.Equal("shipped", Assert.Single(f.Fetch("a.json"))!.Text);
+        Assert.Equal("file:///x%20y/%2541/a.json", Utilities.FileUrl("/x y/%41/a.json"));
     }
 
     [Fact]
@@ -216,6 +228,7 @@ public class UtilitiesTests
     [InlineData("a\0.json")]
     [InlineData("")]
     [InlineData("folder/")]
+    [InlineData("a/%2e%2e/%2e%2e/escape.json")]
     public void A_path_that_could_leave_the_data_folder_is_refused_without_a_request_or_a_write(string path)
     {
         using var f = new Fixture();
