@@ -8,14 +8,21 @@ public sealed class DataPaths
 
     const string AppFolder = "Quillby";
 
-    /// <summary>Uses the given folders as they are (made absolute); the data folder is created if missing.</summary>
+    /// <summary>
+    /// Uses the given folders as they are (made absolute); the data folder is created if missing. A data folder that
+    /// cannot be created (a read-only disk) does not stop the game: every writer then logs its own failure.
+    /// </summary>
     public DataPaths(string persistentDataPath, string assetsPath)
     {
         ArgumentException.ThrowIfNullOrEmpty(persistentDataPath);
         ArgumentException.ThrowIfNullOrEmpty(assetsPath);
         PersistentDataPath = Path.GetFullPath(persistentDataPath);
         AssetsPath = Path.GetFullPath(assetsPath);
-        Directory.CreateDirectory(PersistentDataPath);
+        try { Directory.CreateDirectory(PersistentDataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not logged here: the log file, which lives in this folder, reports it as the first thing that fails.
+        }
     }
 
     /// <summary>The player's writable folder: settings, progress, log.</summary>

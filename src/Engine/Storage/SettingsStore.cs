@@ -27,6 +27,9 @@ public sealed class SettingsStore
     const string TempSuffix = ".tmp";
     const string DamagedInfix = ".damaged-";
 
+    /// <summary>Far above what the game stores; a bigger file is not settings and is set aside unread.</summary>
+    internal const long MaxFileBytes = 16 << 20;
+
     static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
@@ -39,8 +42,14 @@ public sealed class SettingsStore
     readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     readonly EngineLog log;
     bool dirty;
+    bool saveFailing;
+    // What stands at the file's path unloaded and not yet moved aside; saves keep off it until it is.
+    string? notLoaded;
 
-    /// <summary>Opens the store and loads <paramref name="filePath"/> if it exists; a damaged file is moved aside.</summary>
+    /// <summary>
+    /// Opens the store and loads <paramref name="filePath"/> if it exists. A damaged file is moved aside; an unreadable
+    /// one is moved aside before the first save; a folder in its place is left alone and the settings stay in memory.
+    /// </summary>
     public SettingsStore(string filePath, EngineLog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -120,6 +129,8 @@ public sealed class SettingsStore
         {
             if (!dirty)
                 return;
+            if (notLoaded is not null && !ClearNotLoaded())
+                return;
 
             var content = Serialize();
             try
@@ -135,11 +146,17 @@ public sealed class SettingsStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                log.Error($"cannot save settings to {FilePath}: {e.Message}");
+                // Saves come at every scene change; a disk that stays full or read-only gets one line, not one per scene.
+                if (!saveFailing)
+                    log.Error($"cannot save settings to {FilePath}: {e.Message}; they are kept in memory and saved again later");
+                saveFailing = true;
                 TryDelete(TempPath);
                 return;
             }
 
+            if (saveFailing)
+                log.Info($"settings saved to {FilePath} again");
+            saveFailing = false;
             dirty = false;
             // The rename itself lives in the folder; without this a power cut can still bring back the old file.
             Posix.SyncDirectory(Path.GetDirectoryName(FilePath)!);
@@ -177,10 +194,26 @@ public sealed class SettingsStore
 
     void Load()
     {
+        if (Directory.Exists(FilePath))
+        {
+            // Not ours to move: whatever the folder holds stays where it is, and settings live in memory only.
+            notLoaded = "a folder";
+            log.Error($"a folder stands where the settings file {FilePath} goes; starting with defaults, which are not saved");
+            return;
+        }
+
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            if (stream.Length > MaxFileBytes)
+            {
+                stream.Dispose();
+                SetAside($"larger than {MaxFileBytes >> 20} MiB");
+                return;
+            }
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -188,7 +221,10 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"cannot read settings file {FilePath}: {e.Message}; starting with defaults");
+            // It may hold good settings that read again later, so it stays in place until a save needs the path.
+            notLoaded = "the unreadable file";
+            log.Error($"cannot read settings file {FilePath} ({e.Message}); starting with defaults; "
+                + $"the file is moved aside as {Path.GetFileName(FilePath)}{DamagedInfix}TIME before settings are saved");
             return;
         }
 
@@ -201,19 +237,48 @@ public sealed class SettingsStore
 
     void SetAside(string problem)
     {
+        if (TryMoveAside(out var target, out var why))
+        {
+            log.Error($"settings file {FilePath} is damaged ({problem}); moved it to {target} and started with defaults");
+            return;
+        }
+        notLoaded = "the damaged file";
+        log.Error($"settings file {FilePath} is damaged ({problem}) and could not be moved aside ({why}); "
+            + "starting with defaults, which are not saved over it");
+    }
+
+    bool TryMoveAside(out string target, out string why)
+    {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
-        var target = FilePath + DamagedInfix + stamp;
+        target = FilePath + DamagedInfix + stamp;
         for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
             target = $"{FilePath}{DamagedInfix}{stamp}-{n}";
         try
         {
             File.Move(FilePath, target);
-            log.Error($"settings file {FilePath} is damaged ({problem}); moved it to {target} and started with defaults");
+            why = "";
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"settings file {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); starting with defaults");
+            why = e.Message;
+            return false;
         }
+    }
+
+    /// <summary>True once nothing unloaded stands at the file's path any more: it went, or it could now be moved aside.</summary>
+    bool ClearNotLoaded()
+    {
+        if (Directory.Exists(FilePath))
+            return false;
+        if (File.Exists(FilePath))
+        {
+            if (!TryMoveAside(out var target, out _))
+                return false;
+            log.Info($"moved {notLoaded} {FilePath} to {target} before saving");
+        }
+        notLoaded = null;
+        return true;
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong, or null when the file is good.</summary>
