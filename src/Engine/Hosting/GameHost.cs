@@ -30,7 +30,7 @@ public static class GameHost
         using var log = new EngineLog(console);
         DataPaths paths;
         try { paths = DataPaths.Resolve(options.DataDir, options.AssetsDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             log.Error($"data folder cannot be used: {e.Message}");
             return 1;
