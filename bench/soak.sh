@@ -80,4 +80,14 @@ if [ ${#readings[@]} -ge 2 ]; then
   first=${readings[0]} last=${readings[-1]}
   max=$(printf '%s\n' "${readings[@]}" | sort -n | tail -1)
   echo "$rounds rounds over $minutes minutes: $first MiB after 30 s, $last MiB at the end (max $max), change $((last - first)) MiB"
+  # A reading falls on whichever screen the road is on, so compare like with like: the spread of each third.
+  n=${#readings[@]}
+  third=$(( (n + 2) / 3 ))
+  for part in 0 1 2; do
+    slice=("${readings[@]:$((part * third)):$third}")
+    [ ${#slice[@]} -eq 0 ] && continue
+    sorted=$(printf '%s\n' "${slice[@]}" | sort -n)
+    printf 'third %d: lowest %s MiB, median %s, highest %s\n' $((part + 1)) "$(head -1 <<<"$sorted")" \
+      "$(sed -n "$(( (${#slice[@]} + 1) / 2 ))p" <<<"$sorted")" "$(tail -1 <<<"$sorted")"
+  done
 fi
