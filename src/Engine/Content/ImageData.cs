@@ -21,12 +21,23 @@ public sealed class ImageData
     public int Height { get; }
     public byte[] Pixels { get; }
 
+    /// <summary>Most pixels a decoded picture may have; the largest shipped one has an eighth of them.</summary>
+    public const long MaxPixels = 4096L * 4096;
+
     /// <summary>Decodes a PNG or JPEG file; throws <see cref="InvalidDataException"/> for anything else.</summary>
     public static ImageData Decode(string name, byte[] bytes)
     {
+        // The decoder also reads formats with no signature (TGA), as which almost any bytes pass.
+        if (!bytes.AsSpan().StartsWith(PngSignature) && !bytes.AsSpan().StartsWith(JpegSignature))
+            throw new InvalidDataException("not a picture (neither a PNG nor a JPEG file)");
+        // The decoder allocates what a header claims before it reads the data, so a few damaged bytes could ask for gigabytes.
+        if (TryReadSize(bytes, out int w, out int h) && (long)w * h > MaxPixels)
+            throw new InvalidDataException($"a picture of {w}x{h} pixels, over the cap of {MaxPixels}");
+        if (PngChunkPastEnd(bytes) is { } chunk)
+            throw new InvalidDataException($"its PNG chunk at byte {chunk} runs past the end of the file");
         try
         {
-            var img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var img = ImageResult.FromStream(new StbInput(bytes), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             return new ImageData(name, img.Width, img.Height, img.Data);
         }
         catch (Exception e) when (e is not OutOfMemoryException and not InvalidDataException)
@@ -35,13 +46,32 @@ public sealed class ImageData
         }
     }
 
+    static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G'];
+
+    static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8];
+
+    // Where a PNG's chunk claims more bytes than the file holds, before its end chunk; none for a whole PNG or another format.
+    static int? PngChunkPastEnd(byte[] b)
+    {
+        if (b.Length < 8 || !b.AsSpan().StartsWith(PngSignature)) return null;
+        long pos = 8;
+        while (pos + 8 <= b.Length)
+        {
+            if (b.AsSpan((int)pos + 4, 4).SequenceEqual("IEND"u8)) return null;
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan((int)pos, 4));
+            if (pos + 12 + length > b.Length) return (int)pos;
+            pos += 12 + length;
+        }
+        return null;
+    }
+
     /// <summary>The picture's size from its header alone, without decoding it; false when it is not a picture.</summary>
     public static bool TryReadSize(byte[] bytes, out int width, out int height)
     {
         width = height = 0;
         try
         {
-            using var stream = new MemoryStream(bytes, writable: false);
+            using var stream = new StbInput(bytes);
             if (ImageInfo.FromStream(stream) is not { } info) return false;
             width = info.Width;
             height = info.Height;
@@ -114,4 +144,21 @@ public sealed class ImageData
 
     public static ImageData Load(string path) =>
         Decode(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+}
+
+/// <summary>The bytes as StbImageSharp reads them, never positioned past their end.</summary>
+/// <remarks>
+/// It skips a segment by seeking over the length the segment claims and tests for the end with Position == Length,
+/// so one damaged length would leave it scanning past the end for ever.
+/// </remarks>
+internal sealed class StbInput(byte[] bytes, int length) : MemoryStream(bytes, 0, length, writable: false)
+{
+    public StbInput(byte[] bytes) : this(bytes, bytes.Length) { }
+
+    public override long Seek(long offset, SeekOrigin loc)
+    {
+        long to = loc switch { SeekOrigin.Begin => offset, SeekOrigin.End => Length + offset, _ => Position + offset };
+        Position = Math.Clamp(to, 0, Length);
+        return Position;
+    }
 }

@@ -112,7 +112,7 @@ public sealed class JpegDecoder
                     ReadFrameHeader(seg, segEnd, expectedWidth, expectedHeight);
                     break;
                 case 0xC2:
-                    DecodeWithStb(rgba, expectedWidth, expectedHeight);
+                    DecodeWithStb(seg, segEnd, rgba, expectedWidth, expectedHeight);
                     return;
                 case 0xC3 or (>= 0xC5 and <= 0xCF) when marker is not 0xC8 and not 0xCC:
                     throw new VideoFormatException(VideoProblem.Unsupported,
@@ -574,10 +574,15 @@ public sealed class JpegDecoder
         return scratch;
     }
 
-    void DecodeWithStb(byte[] rgba, int expectedWidth, int expectedHeight)
+    void DecodeWithStb(int p, int segEnd, byte[] rgba, int expectedWidth, int expectedHeight)
     {
+        // StbImageSharp allocates for the size the header claims, so a frame of another size never reaches it.
+        if (segEnd - p < 5) throw Damaged("a short frame header");
+        int h = (data[p + 1] << 8) | data[p + 2], w = (data[p + 3] << 8) | data[p + 4];
+        if (w != expectedWidth || h != expectedHeight)
+            throw Damaged($"a progressive frame of {w}x{h} pixels in a video of {expectedWidth}x{expectedHeight}");
         ImageResult image;
-        try { image = ImageResult.FromMemory(data.AsSpan(0, end).ToArray(), ColorComponents.RedGreenBlueAlpha); }
+        try { image = ImageResult.FromStream(new Engine.Content.StbInput(data, end), ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw Damaged($"a progressive JPEG frame that cannot be decoded ({e.Message})");

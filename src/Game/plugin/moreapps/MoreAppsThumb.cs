@@ -257,7 +257,8 @@ namespace NimbraPlugin.MoreApps
                 }
                 return doc;
             }
-            catch (XmlException e)
+            // The document also refuses a declaration with a version it does not know, with an ArgumentException.
+            catch (Exception e) when (e is XmlException or ArgumentException)
             {
                 world.Log.Error($"MoreAppsThumb: {from} is not well-formed XML ({e.Message})");
                 return null;

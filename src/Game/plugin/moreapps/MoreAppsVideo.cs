@@ -182,7 +182,8 @@ namespace NimbraPlugin.MoreApps
                 doc.Load(reader);
                 return true;
             }
-            catch (XmlException e)
+            // The document also refuses a declaration with a version it does not know, with an ArgumentException.
+            catch (Exception e) when (e is XmlException or ArgumentException)
             {
                 why = e.Message;
                 return false;
