@@ -12,10 +12,10 @@ public static class GameWorld
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <param name="backend">the screen to run on; the test world's default when none</param>
-    public static TestWorld Create(Engine.Hosting.IBackend? backend = null)
+    public static TestWorld Create(Engine.Hosting.IBackend? backend = null, string dataFolder = "data")
     {
         StaticState.ResetAll();
-        var t = new TestWorld(backend, assetsPath: AssetsPath);
+        var t = new TestWorld(backend, assetsPath: AssetsPath, dataFolder: dataFolder);
         BuildList.Register(t.World);
         return t;
     }

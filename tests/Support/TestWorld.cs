@@ -10,7 +10,8 @@ public sealed class TestWorld : IDisposable
 {
     readonly DirectoryInfo root;
 
-    public TestWorld(IBackend? backend = null, Action<string>? prepareAssets = null, string? assetsPath = null)
+    /// <param name="dataFolder">the persistent data folder's name inside the test's own folder</param>
+    public TestWorld(IBackend? backend = null, Action<string>? prepareAssets = null, string? assetsPath = null, string dataFolder = "data")
     {
         root = Directory.CreateTempSubdirectory("quillby-test-");
         var assets = assetsPath ?? Path.Combine(root.FullName, "assets");
@@ -18,7 +19,7 @@ public sealed class TestWorld : IDisposable
         prepareAssets?.Invoke(assets);
         Log = new EngineLog();
         Log.Written += line => { lock (Lines) Lines.Add(line); };
-        Paths = new DataPaths(Path.Combine(root.FullName, "data"), assets);
+        Paths = new DataPaths(Path.Combine(root.FullName, dataFolder), assets);
         World = new World(Log, Paths, backend ?? new HeadlessBackend(), seed: 1);
     }
 

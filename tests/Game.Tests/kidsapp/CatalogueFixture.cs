@@ -27,12 +27,13 @@ public sealed class CatalogueFixture : IDisposable
     /// <param name="withHost">whether the world's catalogue host is this server</param>
     /// <param name="backend">the screen, when the test needs a given one</param>
     /// <param name="serves">the paths answered; every other one is not found</param>
-    public CatalogueFixture(bool withHost = true, Engine.Hosting.IBackend? backend = null, Func<string, bool>? serves = null)
+    /// <param name="dataFolder">the persistent data folder's name</param>
+    public CatalogueFixture(bool withHost = true, Engine.Hosting.IBackend? backend = null, Func<string, bool>? serves = null, string dataFolder = "data")
     {
         this.serves = serves;
         server = new LocalServer(Answer);
         CopySample(folder.FullName, server.Url);
-        T = GameWorld.Create(backend);
+        T = GameWorld.Create(backend, dataFolder);
         if (withHost) T.World.Deployment.Override(NimbraPluginConfig.Keys.CatalogueHost, server.Url);
     }
 

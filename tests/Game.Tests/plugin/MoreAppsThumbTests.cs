@@ -27,11 +27,11 @@ public class MoreAppsThumbTests
     {
         readonly Game.Tests.kidsapp.CatalogueFixture site;
 
-        public Fixture(bool withHost = true, bool homeShowsThumb = false, bool wide = false, params (string Key, string Value)[] deployment)
+        public Fixture(bool withHost = true, bool homeShowsThumb = false, bool wide = false, string dataFolder = "data", params (string Key, string Value)[] deployment)
         {
             // On a tablet's screen (the strip's own place is free there) or a wide phone's.
             site = new Game.Tests.kidsapp.CatalogueFixture(withHost,
-                wide ? new Engine.Hosting.HeadlessBackend(2400, 1080) : new Engine.Hosting.HeadlessBackend(2048, 1536), IsMine);
+                wide ? new Engine.Hosting.HeadlessBackend(2400, 1080) : new Engine.Hosting.HeadlessBackend(2048, 1536), IsMine, dataFolder);
             T.World.Deployment.Override(NimbraPluginConfig.Keys.PromotionThumb, homeShowsThumb ? "true" : "false");
             foreach (var (key, value) in deployment) T.World.Deployment.Override(key, value);
             T.World.Network.Override = true;
@@ -193,6 +193,18 @@ public class MoreAppsThumbTests
         Assert.Equal(2, second.xmlContents.Count);
         Assert.Equal(4, second.xmlContentBottoms.Count);
         Assert.False(second.versionIncreased);
+    }
+
+    [Fact]
+    public void ADataFolderWhoseNameHoldsAnEscapeShowsTheStripFromItsCache()
+    {
+        // The cached icons are read back by address: "%41" must not turn into "A" on the way.
+        using var f = new Fixture(dataFolder: "data%41");
+        f.StartAndSettle();
+        var panel = f.Panel!;
+        Assert.Equal(3, ButtonsOf(panel).Count(n => panel.Transform.Find(n)!.GameObject.GetComponent<Image>()?.Sprite != null));
+        foreach (var icon in StripIcons) Assert.True(File.Exists(f.Cache($"Thumbs/{icon}.png")), icon);
+        Assert.DoesNotContain(f.T.Infos, l => l.StartsWith("error = ", StringComparison.Ordinal));
     }
 
     [Fact]

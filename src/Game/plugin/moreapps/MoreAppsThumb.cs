@@ -589,7 +589,7 @@ namespace NimbraPlugin.MoreApps
 
                 var name = IconFileName(entry.buttonDownloadLink, log: false);
                 if (name == null || !IsFilePresent(name, IconFolder)) continue; // no picture for a missing file
-                var request = DownloadRequest.Get(world, new Uri(IconFolder + "/" + name).AbsoluteUri);
+                var request = DownloadRequest.Get(world, Utilities.FileUrl(IconFolder + "/" + name));
                 yield return Wait.For(request);
                 if (!Alive(item)) yield break;
                 string error = "";
