@@ -104,6 +104,8 @@ public sealed class PointerDispatcher
         }
         if (data.Dragging && dragTarget.IsAlive()) Send<IEndDragHandler>(dragTarget, static (h, d) => h.OnEndDrag(d));
         data.Dragging = false;
+        // The press is over: a screen left after it must not stay alive through the objects it hit.
+        data.PressedObject = data.CurrentObject = null;
         pressed = null;
         dragTarget = null;
     }

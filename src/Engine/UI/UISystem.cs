@@ -129,12 +129,15 @@ public sealed class UISystem : IFrameSystem, IPointerRaycaster
     public GameObject? Raycast(World w, Vector2 screen)
     {
         OrderForHits();
+        GameObject? hit = null;
         foreach (var c in ordered)
         {
-            var hit = Hit(c.Transform, c, screen);
-            if (hit != null) return hit;
+            hit = Hit(c.Transform, c, screen);
+            if (hit != null) break;
         }
-        return null;
+        // Held until the next press, the list would keep a screen left since then alive, pictures and all.
+        ordered.Clear();
+        return hit;
     }
 
     // Overlay canvases lie over everything; among the others, those sorted last are on top.

@@ -32,7 +32,7 @@ public sealed record AdRecord(
 
 /// <summary>
 /// The world's ad serving: fill, latency and failures, read from the deployment settings at first use and settable
-/// by tests; the list of every request made; and the clock that answers pending loads. Latency is measured on the
+/// by tests; the journal of the requests made; and the clock that answers pending loads. Latency is measured on the
 /// engine's real-time clock (<see cref="Engine.Timing.Clock.RealTime"/>): a fixed step per frame headless, so tests
 /// are exact, and real seconds in the window whatever the game's time scale, as a network would be.
 /// </summary>
@@ -43,9 +43,13 @@ public sealed class AdsSimulation : IFrameSystem
         RewardedSecondsKey = "ads.rewarded.seconds", DensityKey = "ads.density", AdaptersKey = "ads.adapters";
 
     readonly World world;
+    /// <summary>Requests the journal keeps; past it the oldest quarter goes, so hours of play do not pile them up.</summary>
+    public const int RequestCapacity = 256;
+
     readonly List<AdRecord> requests = new();
     readonly List<(double Due, long Frame, Action Answer)> pending = new();
     long served, filled;
+    int recorded;
 
     AdsSimulation(World world)
     {
@@ -101,6 +105,7 @@ public sealed class AdsSimulation : IFrameSystem
     /// <summary>The adapters start-up reports, by name.</summary>
     public Dictionary<string, AdapterState> Adapters { get; set; }
 
+    /// <summary>The latest requests, oldest first: at most <see cref="RequestCapacity"/>; each is numbered from 1 in the run.</summary>
     public IReadOnlyList<AdRecord> Requests => requests;
 
     /// <summary>Loads sent and not answered yet.</summary>
@@ -124,9 +129,14 @@ public sealed class AdsSimulation : IFrameSystem
     {
         var consent = ConsentInfo.Of(world);
         // Here a real SDK would attach the device's advertising id and device details. These stand-ins have none.
-        var record = new AdRecord(requests.Count + 1, format, unitId, childDirected, consent.Status, consent.Choice,
+        var record = new AdRecord(++recorded, format, unitId, childDirected, consent.Status, consent.Choice,
             consent.CanRequestAds, AdsSdk.Of(world).IsInitialized, world.Clock.RealTime)
         { Size = size, Position = position, Placement = placement };
+        if (requests.Count >= RequestCapacity)
+        {
+            int drop = requests.Count / 4;
+            requests.RemoveRange(0, drop);
+        }
         requests.Add(record);
         world.Log.Info($"ads: {format} requested for {(unitId.Length > 0 ? unitId : "(no unit id)")}, child-directed {childDirected}, consent {consent.Status}");
         return record;
