@@ -5,7 +5,8 @@ namespace Game.Tests;
 /// <summary>The program as a user starts it: headless, with a script, its exit code and what it prints.</summary>
 public class ProgramTests
 {
-    static (int code, string output) Run(string workDir, params string[] args)
+    /// <summary>The built program run to its end in <paramref name="workDir"/>: its exit code and all it printed.</summary>
+    internal static (int code, string output) Run(string workDir, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var start = new ProcessStartInfo(host)

@@ -130,7 +130,7 @@ public sealed class CatalogueFixture : IDisposable
     }
 
     /// <summary>Copies the sample set, its links pointed at <paramref name="url"/>.</summary>
-    static void CopySample(string target, string url)
+    internal static void CopySample(string target, string url)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quillby.slnx"))) dir = dir.Parent;

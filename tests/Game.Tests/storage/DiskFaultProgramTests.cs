@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Diagnostics;
 using Engine.Storage;
 using TestSupport;
@@ -9,27 +8,7 @@ namespace Game.Tests.storage;
 /// <summary>The program itself, started on a data folder that is read-only, full, or cannot even be made.</summary>
 public sealed class DiskFaultProgramTests(ITestOutputHelper output)
 {
-    static (int code, string output) Run(string workDir, params string[] args)
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var start = new ProcessStartInfo(host)
-        {
-            WorkingDirectory = workDir,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillby.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not stop");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    static (int code, string output) Run(string workDir, params string[] args) => ProgramTests.Run(workDir, args);
 
     [Fact]
     public void The_game_plays_the_road_with_folders_where_its_settings_and_log_go()

@@ -313,7 +313,7 @@ public sealed class DiskFaultRoadTests(ITestOutputHelper output)
         public SampleHost()
         {
             server = new LocalServer(c => Serve(c, folder.FullName));
-            CopySample(folder.FullName, server.Url);
+            global::Game.Tests.kidsapp.CatalogueFixture.CopySample(folder.FullName, server.Url);
         }
 
         public string Url => server.Url;
@@ -338,23 +338,6 @@ public sealed class DiskFaultRoadTests(ITestOutputHelper output)
         c.Response.ContentLength64 = bytes.Length;
         await c.Response.OutputStream.WriteAsync(bytes);
         c.Response.Close();
-    }
-
-    /// <summary>The catalogue host's sample set, its links pointed at <paramref name="url"/>.</summary>
-    static void CopySample(string target, string url)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quillby.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var sample = Path.Combine(dir!.FullName, "tools", "CatalogueHost", "sample");
-        foreach (var file in Directory.GetFiles(sample, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(target, Path.GetRelativePath(sample, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            if (Path.GetExtension(file) is ".json" or ".xml" or ".html" or ".txt")
-                File.WriteAllText(to, File.ReadAllText(file).Replace("http://127.0.0.1:8765", url, StringComparison.Ordinal));
-            else File.Copy(file, to);
-        }
     }
 
     // A stroke on the first picture and a press of the save button, at 2400x1080.
