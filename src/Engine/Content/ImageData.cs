@@ -28,7 +28,7 @@ public sealed class ImageData
     public static ImageData Decode(string name, byte[] bytes)
     {
         // The decoder also reads formats with no signature (TGA), as which almost any bytes pass.
-        if (!bytes.AsSpan().StartsWith(PngSignature) && !bytes.AsSpan().StartsWith(JpegSignature))
+        if (!IsPngOrJpeg(bytes))
             throw new InvalidDataException("not a picture (neither a PNG nor a JPEG file)");
         // The decoder allocates what a header claims before it reads the data, so a few damaged bytes could ask for gigabytes.
         if (TryReadSize(bytes, out int w, out int h) && (long)w * h > MaxPixels)
@@ -45,6 +45,8 @@ public sealed class ImageData
             throw new InvalidDataException($"not a picture ({e.Message})", e);
         }
     }
+
+    static bool IsPngOrJpeg(byte[] bytes) => bytes.AsSpan().StartsWith(PngSignature) || bytes.AsSpan().StartsWith(JpegSignature);
 
     static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G'];
 
@@ -65,10 +67,12 @@ public sealed class ImageData
         return null;
     }
 
-    /// <summary>The picture's size from its header alone, without decoding it; false when it is not a picture.</summary>
+    /// <summary>The size of a PNG or JPEG from its header alone, without decoding it; false when it is not one.</summary>
     public static bool TryReadSize(byte[] bytes, out int width, out int height)
     {
         width = height = 0;
+        // The header reader takes a chunk length of 2^31 or more as a step back and walks the same chunk for ever.
+        if (!IsPngOrJpeg(bytes) || PngChunkPastEnd(bytes) != null) return false;
         try
         {
             using var stream = new StbInput(bytes);
