@@ -132,10 +132,19 @@ public class MobileServicesTests
         Play(t, "tap GameButton\nframes 1");
         Assert.Equal(1, clicks);
 
+        int backs = 0;
+        using var gameBack = t.World.Input.AddBackHandler(() => { backs++; return true; });
         InAppReview.Of(t.World).RequestReview();
         Play(t, "frames 1\ntap-at 20 20\nframes 1");
         Assert.Equal(1, clicks);
         Assert.True(InAppReview.Of(t.World).IsShowing);
+
+        // So does the back key: it dismisses the card and the game does not see it.
+        var request = InAppReview.Of(t.World).History[^1];
+        Play(t, "back\nframes 2");
+        Assert.Equal((ReviewOutcome.Dismissed, 0, false), (request.Outcome, backs, InAppReview.Of(t.World).IsShowing));
+        Play(t, "back\nframes 1");
+        Assert.Equal(1, backs); // the card's handler went with it
     }
 
     [Fact]

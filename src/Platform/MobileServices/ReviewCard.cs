@@ -26,6 +26,7 @@ internal sealed class ReviewCard : Behaviour
     Button submit = null!;
     Text submitLabel = null!;
     int chosen;
+    IDisposable? backKey;
 
     public ReviewRequest Request { get; private set; } = null!;
 
@@ -85,6 +86,12 @@ internal sealed class ReviewCard : Behaviour
         self.submitLabel = self.submit.GetComponentInChildren<Text>()!;
         self.submit.Interactable = false;
         self.submitLabel.Color = Disabled;
+        // The system's back dismisses a sheet, and the press goes no further than the card.
+        self.backKey = world.Input.AddBackHandler(() =>
+        {
+            self.NotNow();
+            return true;
+        });
         return self;
     }
 
@@ -104,6 +111,8 @@ internal sealed class ReviewCard : Behaviour
     }
 
     public void NotNow() => Close(ReviewOutcome.Dismissed);
+
+    protected override void OnDestroy() => backKey?.Dispose();
 
     void Close(ReviewOutcome outcome)
     {
