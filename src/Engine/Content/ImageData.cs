@@ -30,11 +30,11 @@ public sealed class ImageData
         // The decoder also reads formats with no signature (TGA), as which almost any bytes pass.
         if (!IsPngOrJpeg(bytes))
             throw new InvalidDataException("not a picture (neither a PNG nor a JPEG file)");
-        // The decoder allocates what a header claims before it reads the data, so a few damaged bytes could ask for gigabytes.
-        if (TryReadSize(bytes, out int w, out int h) && (long)w * h > MaxPixels)
-            throw new InvalidDataException($"a picture of {w}x{h} pixels, over the cap of {MaxPixels}");
         if (PngChunkPastEnd(bytes) is { } chunk)
             throw new InvalidDataException($"its PNG chunk at byte {chunk} runs past the end of the file");
+        // The decoder allocates what a header claims before it reads the data, so a few damaged bytes could ask for gigabytes.
+        if (HeaderSize(bytes, out int w, out int h) && (long)w * h > MaxPixels)
+            throw new InvalidDataException($"a picture of {w}x{h} pixels, over the cap of {MaxPixels}");
         try
         {
             var img = ImageResult.FromStream(new StbInput(bytes), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -72,7 +72,13 @@ public sealed class ImageData
     {
         width = height = 0;
         // The header reader takes a chunk length of 2^31 or more as a step back and walks the same chunk for ever.
-        if (!IsPngOrJpeg(bytes) || PngChunkPastEnd(bytes) != null) return false;
+        return IsPngOrJpeg(bytes) && PngChunkPastEnd(bytes) == null && HeaderSize(bytes, out width, out height);
+    }
+
+    // The size the header claims; only for bytes already checked to be a PNG or JPEG with every chunk inside the file.
+    static bool HeaderSize(byte[] bytes, out int width, out int height)
+    {
+        width = height = 0;
         try
         {
             using var stream = new StbInput(bytes);
