@@ -70,7 +70,7 @@ public sealed class AudioWindowTests
         first.Play();
         second.Play();
         first.PlayOneShot(beep); // a second voice on the same decoded sound
-        t.FramesUntil(() => !first.IsPlaying && !second.IsPlaying, maxFrames: 600);
+        t.WaitUntil(() => !first.IsPlaying && !second.IsPlaying, "both sounds ending");
         t.Frames(2);
 
         var kinds = world.Audio.Recorder.Events.Select(e => $"{e.Kind} {e.Clip}#{e.Index}{(e.OneShot ? " one-shot" : "")}").ToList();

@@ -54,11 +54,7 @@ public sealed class VideoWindowTests
 
         // Later pictures in both: each texture must be uploaded again when its pixels change.
         inset.Time = 3 / 15.0 + 0.01;
-        for (int i = 0; i < 500 && full.Frame < first + 3; i++)
-        {
-            s.Test.Frames(1);
-            Thread.Sleep(5);
-        }
+        s.Test.WaitUntil(() => full.Frame >= first + 3, "three pictures later");
         shot = s.Frame(1);
         Assert.True(full.Frame >= first + 3 && full.Frame < 29, $"frame {full.Frame} after {first}");
         shot.Expect(4,

@@ -56,7 +56,7 @@ public class MobileServicesTests
         services.InitializationDelaySeconds = 0.05;
         int main = Environment.CurrentManagedThreadId, ranOn = -1;
         services.Initialize(() => ranOn = Environment.CurrentManagedThreadId);
-        t.FramesUntil(() => services.IsInitialized, maxFrames: 100_000);
+        t.WaitUntil(() => services.IsInitialized, "the slow start");
         Assert.Equal(main, ranOn);
     }
 

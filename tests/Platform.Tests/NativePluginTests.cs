@@ -43,16 +43,7 @@ public class NativePluginTests : IDisposable
     }
 
     // Frames until the condition holds; the plug-in's thread and the server run in real time.
-    void Until(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the plug-in did not get there");
-            t.World.RunFrame();
-            Thread.Sleep(2);
-        }
-    }
+    void Until(Func<bool> condition) => t.WaitUntil(condition, "the plug-in getting there");
 
     void Tap(string path)
     {

@@ -43,7 +43,8 @@ public sealed class TestWorld : IDisposable
         for (int i = 0; i < n; i++) World.RunFrame();
     }
 
-    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/> frames of game time.
+    /// Only for what the game's own clock decides; work on other threads waits with <see cref="WaitUntil"/>.</summary>
     public void FramesUntil(Func<bool> condition, int maxFrames = 10_000)
     {
         for (int i = 0; i < maxFrames; i++)
@@ -52,6 +53,23 @@ public sealed class TestWorld : IDisposable
             World.RunFrame();
         }
         throw new TimeoutException($"condition not met within {maxFrames} frames");
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, giving other threads a moment between them: for work done off the main
+    /// thread (a worker, a decoder, a request), which takes real time, so the bound is real time and never a count
+    /// of frames. <paramref name="within"/> is a hang check (30 s when none), not a timing.
+    /// </summary>
+    public void WaitUntil(Func<bool> condition, string what = "the condition", TimeSpan? within = null)
+    {
+        var limit = within ?? TimeSpan.FromSeconds(30);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > limit) throw new TimeoutException($"{what}: not met within {limit.TotalSeconds:0} s");
+            World.RunFrame();
+            Thread.Sleep(1);
+        }
     }
 
     public void Dispose()

@@ -196,7 +196,7 @@ public sealed class VideoPlayerTests
         p.Clip = s.Clip;
         p.RenderMode = VideoRenderMode.RenderTexture;
         p.Play();
-        s.FramesUntil(() => !p.IsPlaying, 200);
+        s.WaitUntil(() => !p.IsPlaying);
         ExpectPictureOfTheDueFrame(p);
         Assert.Equal(29, p.Frame);
 
@@ -242,7 +242,7 @@ public sealed class VideoPlayerTests
             if (p.ShownFrame >= 0) Assert.Equal(p.ShownFrame, FrameIn(p.TargetTexture!));
         }
         p.Pause();
-        s.FramesUntil(() => p.ShownFrame == p.Frame);
+        s.WaitUntil(() => p.ShownFrame == p.Frame);
         Assert.Equal(p.Frame, FrameIn(p.TargetTexture!));
         Assert.Empty(s.Test.Errors);
     }
@@ -304,7 +304,7 @@ public sealed class VideoPlayerTests
         p.RenderMode = VideoRenderMode.RenderTexture;
 
         p.Play();
-        s.FramesUntil(() => s.Ends > 0, 60);
+        s.WaitUntil(() => s.Ends > 0);
         s.Frames(30);
 
         var line = Assert.Single(s.Test.Errors);
@@ -327,7 +327,7 @@ public sealed class VideoPlayerTests
 
         s.Player.Play();
         Assert.True(s.Player.IsPlaying);
-        s.FramesUntil(() => s.Player.IsPrepared);
+        s.WaitUntil(() => s.Player.IsPrepared);
         s.Frames(30);
         Assert.Equal(0.5, s.Player.Time, 6);
         Assert.Equal(1, s.Prepared);
@@ -340,8 +340,8 @@ public sealed class VideoPlayerTests
         var again = s.AddPlayer("Again");
         again.Url = url;
         again.Play();
-        s.FramesUntil(() => again.IsPrepared);
-        s.FramesUntil(() => s.Ends == 2, 400); // both reach the end
+        s.WaitUntil(() => again.IsPrepared);
+        s.WaitUntil(() => s.Ends == 2); // both reach the end
         Assert.Equal(1, server.Requests);
         Assert.Empty(s.Test.Errors);
     }
@@ -359,7 +359,7 @@ public sealed class VideoPlayerTests
         s.Player.Url = server.Root.TrimEnd('/') + path;
 
         s.Player.Play();
-        s.FramesUntil(() => s.Ends > 0);
+        s.WaitUntil(() => s.Ends > 0);
         s.Frames(10);
 
         var line = Assert.Single(s.Test.Errors);
@@ -404,7 +404,7 @@ public sealed class VideoPlayerTests
         Assert.All(bars, b => Assert.Equal(Color.Black, b.Color));
         Assert.Equal(7, FrameIn(p.Texture!));
 
-        s.FramesUntil(() => !p.IsPlaying, 200);
+        s.WaitUntil(() => !p.IsPlaying);
         s.Frames(60);
         Assert.Equal(29, FrameIn(p.Texture!)); // the last picture stays
         Assert.Single(s.Test.Infos, l => l == "intro finished");

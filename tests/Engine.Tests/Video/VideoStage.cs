@@ -53,14 +53,8 @@ sealed class VideoStage : IDisposable
 
     public void Frames(int n) => Test.Frames(n);
 
-    /// <summary>Runs frames, giving other threads a moment between them, until the condition holds.</summary>
-    public void FramesUntil(Func<bool> condition, int maxFrames = 3000) =>
-        Test.FramesUntil(() =>
-        {
-            if (condition()) return true;
-            Thread.Sleep(1);
-            return false;
-        }, maxFrames);
+    /// <summary>Runs frames until the condition holds: decoding and downloads run on other threads, so the bound is real time.</summary>
+    public void WaitUntil(Func<bool> condition, string what = "the condition") => Test.WaitUntil(condition, what);
 
     /// <summary>How many open file handles of this process lead to the file (Linux; 0 elsewhere).</summary>
     public static int OpenHandles(string path)

@@ -8,16 +8,7 @@ namespace Game.Tests.plugin;
 /// <summary>Native alerts and e-mail through the dialog bridge and the desktop plug-in, tapped as a parent would.</summary>
 public class NativeDialogTests
 {
-    internal static void Until(TestWorld t, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the plug-in did not answer");
-            t.World.RunFrame();
-            Thread.Sleep(2);
-        }
-    }
+    internal static void Until(TestWorld t, Func<bool> condition) => t.WaitUntil(condition, "the plug-in's answer");
 
     internal static void Tap(TestWorld t, string path)
     {

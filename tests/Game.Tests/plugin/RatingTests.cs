@@ -187,7 +187,7 @@ public class RatingTests
         form.feedback!.Value = note;
         Panels.Play(t, "tap Send\nframes 1");
         Assert.False(form.send.Interactable);
-        t.FramesUntil(() => form.IsDestroyed, 3000);
+        t.WaitUntil(() => form.IsDestroyed, "the form closing after the post");
 
         Assert.StartsWith("application/x-www-form-urlencoded", server.ContentType);
         Assert.Contains("message=Tom+%26+Jerry+%3D+100%25+fun%3F", server.Body);
