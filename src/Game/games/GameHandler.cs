@@ -51,7 +51,7 @@ public partial class GameHandler : Behaviour
     {
         WordController.count = 0;
         var item = SubSelectionControl.selectedItem;
-        if (item.Length > 6 && World.Graphics.MainCamera is { } cam) cam.OrthographicSize = LongWordCameraSize;
+        if (WordSizeHandler.Units(item) > 6 && World.Graphics.MainCamera is { } cam) cam.OrthographicSize = LongWordCameraSize;
         var n = SelectionScreenHandler.sNo;
         if (n >= 0 && n < subCategoryVideos.Length && subCategoryVideos[n] is { } perCategory) World.Instantiate(perCategory);
         else World.Log.Error($"no per-category object for category number {n}");

@@ -182,6 +182,21 @@ public class WordGameTests
         Assert.Equal(item.Length <= 6 ? 2.2f : GamePlayScene.LongRowScale, row, 0.01f);
     }
 
+    [Theory]
+    [InlineData("cat", false)]
+    [InlineData("tractor", true)]
+    [InlineData("ice pop", true)] // seven units with its space
+    public void The_camera_and_the_row_of_shadows_count_a_word_alike(string item, bool zoomedOut)
+    {
+        using var t = GameWorld.Create();
+        SelectionScreenHandler.currentCategory = "Food";
+        SubSelectionControl.selectedItem = item;
+        t.World.Scenes.Load(SceneNames.GamePlay);
+        t.Frames(2);
+        Assert.Equal(zoomedOut ? GameHandler.LongWordCameraSize : 5.4f, t.World.Graphics.MainCamera!.OrthographicSize, 0.01f);
+        Assert.Equal(zoomedOut ? GamePlayScene.LongRowScale : 2.2f, t.World.Find("AlphabetPanel")!.Transform.LocalScale.X, 0.01f);
+    }
+
     [Fact]
     public void Back_twice_counts_twice_but_leaves_once_and_makes_an_interstitial_due()
     {
