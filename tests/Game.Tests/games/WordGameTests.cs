@@ -212,6 +212,29 @@ public class WordGameTests
         Assert.False(home.showAdBool);
     }
 
+    [Theory]
+    [InlineData("back")]
+    [InlineData("tap ResetButton")]
+    public void A_way_out_taken_after_the_win_drops_the_hand_over_to_the_video(string press)
+    {
+        using var t = Game("cat");
+        var loads = new List<string>();
+        t.World.Scenes.SceneLoaded += s => loads.Add(s.Name);
+        Play(t, """
+            drag AlphabetColor/c AlphabetPanel/c
+            drag AlphabetColor/a AlphabetPanel/a
+            drag AlphabetColor/t AlphabetPanel/t
+            expect-log "t                          placed" within 1
+            wait 3.2
+            """);
+        Assert.True(WordController.successGame); // the curtain would still be closing when the 4 s are up
+        var leavesFor = press == "back" ? SceneNames.SubSelection : SceneNames.GamePlay;
+        Play(t, $"{press}\nexpect-scene {leavesFor} within 4\nwait 6");
+        Assert.Equal([leavesFor], loads);
+        Assert.Equal(1, Count(t, "Loading scene ===== "));
+        Assert.Equal(press == "back" ? 1 : 2, Count(t, "ShowingBannerAd")); // the word game's own; a new game asks again
+    }
+
     [Fact]
     public void Reset_plays_the_same_word_again_through_the_curtain()
     {
