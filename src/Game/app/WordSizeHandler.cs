@@ -17,6 +17,9 @@ public sealed class WordSizeHandler : Behaviour
         if (n >= 6 && row != null) row.Spacing = ScreenShape.Ratio(World) >= 1.5f ? 10 : 0;
     }
 
-    /// <summary>The letters of an item as the word game counts them: its characters without spaces.</summary>
-    internal static int Units(string? item) => item?.Count(c => !char.IsWhiteSpace(c)) ?? 0;
+    /// <summary>
+    /// An item's length as the word game counts it for its zoom: every unit, a space too, so that the row's scale
+    /// and the camera agree on which words are long.
+    /// </summary>
+    internal static int Units(string? item) => item?.Length ?? 0;
 }

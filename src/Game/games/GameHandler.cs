@@ -46,12 +46,13 @@ public partial class GameHandler : Behaviour
     public Template?[] subCategoryVideos = [];
 
     bool leaving;
+    Engine.Routines.Routine? handOver;
 
     protected override void Awake()
     {
         WordController.count = 0;
         var item = SubSelectionControl.selectedItem;
-        if (item.Length > 6 && World.Graphics.MainCamera is { } cam) cam.OrthographicSize = LongWordCameraSize;
+        if (WordSizeHandler.Units(item) > 6 && World.Graphics.MainCamera is { } cam) cam.OrthographicSize = LongWordCameraSize;
         var n = SelectionScreenHandler.sNo;
         if (n >= 0 && n < subCategoryVideos.Length && subCategoryVideos[n] is { } perCategory) World.Instantiate(perCategory);
         else World.Log.Error($"no per-category object for category number {n}");
@@ -151,7 +152,7 @@ public partial class GameHandler : Behaviour
         BackButton?.SetActive(false);
         if (leaving) return;
         leaving = true;
-        this.Invoke(Transition, VideoDelay);
+        handOver = this.Invoke(Transition, VideoDelay);
     }
 
     /// <summary>On to the sentence and the video, at once.</summary>
@@ -170,6 +171,7 @@ public partial class GameHandler : Behaviour
         if (audio?.victorySource is { IsPlaying: true }) audio.victorySource.Stop();
         if (HomeScreen.Instance != null) HomeScreen.Instance.rateUsCounter++;
         Clear();
+        DropHandOver();
         if (isPressed) return;
         isPressed = true;
         HomeScreen.LeaveThroughCurtain(this, SceneNames.SubSelection);
@@ -181,10 +183,19 @@ public partial class GameHandler : Behaviour
         var audio = AudioHandler.Instance;
         if (audio?.victorySource is { IsPlaying: true }) audio.victorySource.Stop();
         Clear();
+        DropHandOver();
         audio?.PlaySound(AudioDatabase.Instance?.BackSound, false);
         if (isPressed) return;
         isPressed = true;
         HomeScreen.LeaveThroughCurtain(this, World.Scenes.ActiveScene.Name);
+    }
+
+    // One press, one road: a way out taken after the win wins over the pending move on to the video, which would
+    // otherwise load under the closing curtain.
+    void DropHandOver()
+    {
+        StopRoutine(handOver);
+        handOver = null;
     }
 
     public static void Clear()

@@ -19,14 +19,17 @@ public class TextHandler : Behaviour
         var item = SubSelectionControl.selectedItem;
         var category = SelectionScreenHandler.currentCategory;
         string? shown = null;
-        // "snore" is written as "snoring" in its sentence.
-        var marker = "<b>" + (item == "snore" ? "snoring" : item);
+        var marker = "<b>" + item;
+        // "snore" may also be written as "snoring" in its sentence.
+        var alsoMarker = item == "snore" ? "<b>snoring" : null;
         foreach (var entry in wordGameTextObj?.textGamesData ?? [])
         {
             if (entry == null || entry.category != category || entry.subCategory == null) continue;
             foreach (var sentence in entry.subCategory)
             {
-                if (sentence == null || !sentence.Contains(marker, StringComparison.Ordinal)) continue;
+                if (sentence == null) continue;
+                if (!sentence.Contains(marker, StringComparison.Ordinal)
+                    && (alsoMarker == null || !sentence.Contains(alsoMarker, StringComparison.Ordinal))) continue;
                 World.Log.Info(sentence);
                 shown = sentence;
             }

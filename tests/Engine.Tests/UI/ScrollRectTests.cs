@@ -1,3 +1,4 @@
+using Engine.Animation;
 using System.Numerics;
 using Engine.UI;
 
@@ -195,6 +196,31 @@ public class ScrollRectTests
         l.Ui.Frames(10);
 
         Assert.Equal(stopped, l.X);
+        Assert.Equal(1, l.Clicks.Sum());
+    }
+
+    [Fact]
+    public void A_touch_stops_a_tween_moving_the_content_and_a_held_tap_clicks_the_item_pressed()
+    {
+        using var l = new List(MovementType.Clamped);
+        l.Content.AnchoredPosition = new Vector2(-Travel, 0);
+        l.Content.DOAnchorPosX(0, 4).SetLink(l.Content.GameObject);
+        l.Ui.Frames(60);
+        Assert.InRange(l.X, -Travel + 1, -1);
+
+        // The left end of an item: a list still moving right would slide it out from under the finger.
+        l.Ui.World.UI.LayoutAll();
+        var pressed = l.Items.Select((b, i) => (i, Rect: b.GetComponent<RectTransform>()!.TryGetScreenRect(out var r) ? r : default))
+            .First(b => b.Rect.X > Middle.X - 200 && b.Rect.X < Middle.X);
+        var at = new Vector2(pressed.Rect.X + 4, Middle.Y);
+        l.Ui.Press(at);
+        float stopped = l.X;
+        l.Ui.Frames(12);
+        l.Ui.Release(at);
+        l.Ui.Frames(30);
+
+        Assert.Equal(stopped, l.X);
+        Assert.Equal(1, l.Clicks[pressed.i]);
         Assert.Equal(1, l.Clicks.Sum());
     }
 

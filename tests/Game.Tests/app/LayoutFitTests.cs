@@ -47,7 +47,7 @@ public class LayoutFitTests
         { "cat", 1920, 1080, 2.2f, 15 },
         { "banana", 1920, 1080, 2.2f, 10 },   // six letters on 16:9
         { "banana", 1280, 1024, 2.2f, 0 },    // six letters on 5:4
-        { "ice pop", 1920, 1080, 2.2f, 10 },  // the space is no letter
+        { "ice pop", 1920, 1080, 1.3f, 10 },  // the space counts, as the word game counts it
         { "giraffe", 1920, 1080, 1.3f, 10 },  // seven letters keep the scene's scale
         { "sea lion", 1024, 768, 1.3f, 0 },
         { "", 1920, 1080, 2.2f, 15 },

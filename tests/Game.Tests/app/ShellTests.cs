@@ -184,6 +184,39 @@ public class ShellTests
     }
 
     [Fact]
+    public void A_card_tapped_while_the_list_glides_opens_its_category_and_the_glide_stops()
+    {
+        using var t = Start();
+        Play(t, ToHome + "\ntap PlayButton\nexpect-scene Scene1_SelectionScreen within 3\nwait 3");
+        var content = SelectionScreenHandler.Instance!.scrollContentRect!;
+        var before = content.AnchoredPosition.X;
+        Play(t, "wait 0.1");
+        Assert.True(content.AnchoredPosition.X > before + 1, "the list is not gliding"); // mid-glide, the curtain long gone
+
+        // A child's tap takes a moment; pressed near its left edge, the card would glide out from under the finger.
+        var (name, card) = CardNearestTheMiddle(t);
+        var at = ScriptPoint(card.X + card.Width * 0.15f, card.Center.Y);
+        Play(t, $"press-at {at}\nwait 0.2");
+        var stopped = content.AnchoredPosition.X;
+        Play(t, $"release-at {at}\nexpect-scene SubSelectionScreen within 4");
+        Assert.Equal(name, SelectionScreenHandler.currentCategory);
+        Assert.Equal(stopped, AppDataHandler.SCROLL_POS.X, 0.5f); // remembered where the glide stopped
+        Assert.Equal(1, Count(t, "Category selected "));
+    }
+
+    static (string Name, Engine.Rect Screen) CardNearestTheMiddle(TestWorld t)
+    {
+        t.World.UI.LayoutAll();
+        var middle = t.World.Input.ScreenWidth / 2f;
+        var content = SelectionScreenHandler.Instance!.scrollContentRect!.Transform;
+        return Enumerable.Range(0, content.ChildCount).Select(content.GetChild)
+            .Select(c => (c.GameObject.Name, Screen: c.GetComponent<RectTransform>()!.TryGetScreenRect(out var r) ? r : default))
+            .OrderBy(c => MathF.Abs(c.Screen.Center.X - middle)).First();
+    }
+
+    static string ScriptPoint(float x, float y) => FormattableString.Invariant($"{x:0.#} {y:0.#}");
+
+    [Fact]
     public void A_remembered_position_of_zero_counts_as_none_and_the_list_glides_again()
     {
         using var t = Start();

@@ -253,4 +253,18 @@ public class SentenceGameTests
         var board = ScreenRect(Find(t, "PanelText/Board"));
         foreach (var word in game.FloatingList) Assert.True(ScreenRect(word.Transform.Find("rig/" + word.Name)!.GameObject).YMax < board.Y);
     }
+
+    [Theory]
+    [InlineData("snore", "Grandpa likes to <b>snore</b> at night.")]
+    [InlineData("snore", "Grandpa is <b>snoring</b> on the sofa.")]
+    [InlineData("sleepy", "The <b>sleepy</b> owl yawns.")]
+    public void The_bold_sentence_of_the_item_is_shown_and_snore_is_found_in_either_form(string item, string bold)
+    {
+        var sentences = $$"""{"textGamesData":[{"category":"Feelings","subCategory":["We all $snore sometimes.","We all $sleepy sometimes.","{{bold}}","The <b>happy</b> dog."],"currentWord":["{{item}}"]}]}""";
+        using var t = Open("Feelings", item, clip: false, documents: ("QuillbySentencesData", sentences));
+        VideoControl.Instance!.VideoPanel!.SetActive(true); // as the hand-over shows it
+        t.Frames(1);
+        Assert.Equal(bold, Find(t, "WordText").GetComponent<Text>()!.Value);
+        Assert.Equal(1, Lines(t, bold));
+    }
 }

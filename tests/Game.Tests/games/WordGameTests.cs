@@ -182,6 +182,21 @@ public class WordGameTests
         Assert.Equal(item.Length <= 6 ? 2.2f : GamePlayScene.LongRowScale, row, 0.01f);
     }
 
+    [Theory]
+    [InlineData("cat", false)]
+    [InlineData("tractor", true)]
+    [InlineData("ice pop", true)] // seven units with its space
+    public void The_camera_and_the_row_of_shadows_count_a_word_alike(string item, bool zoomedOut)
+    {
+        using var t = GameWorld.Create();
+        SelectionScreenHandler.currentCategory = "Food";
+        SubSelectionControl.selectedItem = item;
+        t.World.Scenes.Load(SceneNames.GamePlay);
+        t.Frames(2);
+        Assert.Equal(zoomedOut ? GameHandler.LongWordCameraSize : 5.4f, t.World.Graphics.MainCamera!.OrthographicSize, 0.01f);
+        Assert.Equal(zoomedOut ? GamePlayScene.LongRowScale : 2.2f, t.World.Find("AlphabetPanel")!.Transform.LocalScale.X, 0.01f);
+    }
+
     [Fact]
     public void Back_twice_counts_twice_but_leaves_once_and_makes_an_interstitial_due()
     {
@@ -195,6 +210,29 @@ public class WordGameTests
         Assert.Equal(0, WordController.count);
         Assert.Contains("interstitial", string.Join("\n", t.Infos)); // asked for on arrival, refused by the interval
         Assert.False(home.showAdBool);
+    }
+
+    [Theory]
+    [InlineData("back")]
+    [InlineData("tap ResetButton")]
+    public void A_way_out_taken_after_the_win_drops_the_hand_over_to_the_video(string press)
+    {
+        using var t = Game("cat");
+        var loads = new List<string>();
+        t.World.Scenes.SceneLoaded += s => loads.Add(s.Name);
+        Play(t, """
+            drag AlphabetColor/c AlphabetPanel/c
+            drag AlphabetColor/a AlphabetPanel/a
+            drag AlphabetColor/t AlphabetPanel/t
+            expect-log "t                          placed" within 1
+            wait 3.2
+            """);
+        Assert.True(WordController.successGame); // the curtain would still be closing when the 4 s are up
+        var leavesFor = press == "back" ? SceneNames.SubSelection : SceneNames.GamePlay;
+        Play(t, $"{press}\nexpect-scene {leavesFor} within 4\nwait 6");
+        Assert.Equal([leavesFor], loads);
+        Assert.Equal(1, Count(t, "Loading scene ===== "));
+        Assert.Equal(press == "back" ? 1 : 2, Count(t, "ShowingBannerAd")); // the word game's own; a new game asks again
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Input;
 
 namespace Engine.UI;
@@ -117,14 +118,16 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         Velocity = Vector2.Zero;
     }
 
-    // A touch on a gliding list stops it, as a hand on a spinning wheel would.
+    // A touch on a moving list stops it, as a hand on a spinning wheel would: its own glide, and a tween that moves
+    // its content, so that the item under the finger stays there until it is let go.
     protected override void Update()
     {
-        if (Velocity == Vector2.Zero || IsDragging) return;
+        if (IsDragging) return;
         foreach (var e in World.Input.Events)
             if (e.Kind == PointerEventKind.Down && IsUnder(World.Pointer.Raycast(e.Position)))
             {
                 StopMovement();
+                if (Content != null) TweenRunner.Of(World).Kill(Content);
                 return;
             }
     }
