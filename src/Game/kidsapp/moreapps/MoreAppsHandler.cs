@@ -77,7 +77,7 @@ namespace KidsAppPlugin.Modules.MoreApps
             }
             _latestVersion = request.Text;
             // Same edition and every file cached: nothing to fetch. Nothing else in the storage folder is erased.
-            if (string.Equals(_latestVersion, GetCurrentVersion(), StringComparison.Ordinal) && CheckLocalFiles())
+            if (string.Equals(_latestVersion, GetCurrentVersion(), StringComparison.Ordinal) && CacheHolds(_jsonLocalPath, _latestVersion) && CheckLocalFiles())
             {
                 GenerateMoreApps();
                 yield break;
@@ -135,11 +135,30 @@ namespace KidsAppPlugin.Modules.MoreApps
             }
             if (CheckLocalFiles())
             {
+                RecordCachedVersion(_jsonLocalPath, _latestVersion);
                 World.Settings.SetString(MoreAppVersionPref, _latestVersion);
                 World.Settings.Save();
                 GenerateMoreApps();
             }
         }
+
+        /// <summary>
+        /// Where a catalogue's cache records its version. The stored version is shared with the partner catalogue, so
+        /// it may hold the other catalogue's text; only this record says which edition these files are.
+        /// </summary>
+        internal static string VersionRecordPath(string jsonLocalPath) => jsonLocalPath + ".version";
+
+        /// <summary>True when the cache of the catalogue at <paramref name="jsonLocalPath"/> recorded <paramref name="version"/>.</summary>
+        internal static bool CacheHolds(string jsonLocalPath, string version)
+        {
+            if (jsonLocalPath.Length == 0) return false;
+            var bytes = StorageManager.ReadBytesNow(VersionRecordPath(jsonLocalPath));
+            return bytes != null && bytes.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(version));
+        }
+
+        /// <summary>Records the version of a cache just completed; a record that cannot be written means one more download.</summary>
+        internal static void RecordCachedVersion(string jsonLocalPath, string version) =>
+            StorageManager.Write(VersionRecordPath(jsonLocalPath), version);
 
         /// <summary>True when the cached catalogue is valid and every icon it names is cached.</summary>
         public bool CheckLocalFiles() => IsCacheComplete(_jsonLocalPath, World.Log);

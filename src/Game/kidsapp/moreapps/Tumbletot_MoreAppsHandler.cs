@@ -71,11 +71,15 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
             {
                 if (CheckLocalFiles())
                 {
-                    GenerateMoreApps();
-                    yield break;
+                    // The stored version may be the home catalogue's: the cache's own record must name this edition too.
+                    if (MoreAppsHandler.CacheHolds(_jsonLocalPath, _latestVersion))
+                    {
+                        GenerateMoreApps();
+                        yield break;
+                    }
                 }
                 // Same edition but files missing: clear the loose files of the storage root and fetch it all again.
-                StorageManager.EraseEverything();
+                else StorageManager.EraseEverything();
             }
             StartRoutine(DownloadFiles());
         }
@@ -139,6 +143,7 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
             }
             if (CheckLocalFiles())
             {
+                MoreAppsHandler.RecordCachedVersion(_jsonLocalPath, _latestVersion);
                 World.Settings.SetString(MoreAppVersionPref, _latestVersion);
                 World.Settings.Save();
                 GenerateMoreApps();
