@@ -119,6 +119,20 @@ public class PartnerAppsTests
     }
 
     [Fact]
+    public void AnIconNamedWithALetterOutsideAsciiIsStoredAndShownUnderItsDecodedName()
+    {
+        using var f = new Fixture();
+        f.Serve("/Tumbletot/Icons/ícone.png", new ImageData("icon", 8, 4, new byte[128]).EncodePng());
+        f.Serve(JsonPath, $"{{\"moreApps\":[{{\"imageLink\":\"{f.Url}/Tumbletot/Icons/%C3%ADcone.png\",\"storeLink\":\"https://store.example/x\"}}]}}");
+
+        var app = Assert.Single(Ready(f).GetMoreApps());
+
+        Assert.Equal("ícone.png", app.spriteName);
+        Assert.Equal(256, Tumbletot_MoreAppsHandler.LoadSprite(app.spriteName)!.Texture.Width);
+        Assert.Empty(f.T.Errors);
+    }
+
+    [Fact]
     public void AnUnchangedVersionWithAMissingIconClearsTheLooseFilesAndFetchesEverything()
     {
         using var f = new Fixture();

@@ -257,6 +257,37 @@ public class AssetManagerTests
     }
 
     [Theory]
+    [InlineData("%C3%ADcone.bundle")]
+    [InlineData("ícone.bundle")]
+    public void A_bundle_named_with_a_letter_outside_ascii_is_fetched_and_cached_under_its_decoded_name(string name)
+    {
+        using var fx = new Fixture();
+        fx.Host.Serve(Folder + "ícone.bundle", File.ReadAllBytes(Path.Combine(Repo(), "tools", "CatalogueHost", "sample", "AssetBundles", Sample)));
+        var manager = fx.Manager();
+        fx.Run(manager, name);
+
+        Assert.NotNull(manager.assetBundle);
+        Assert.Equal([fx.CacheFile("ícone.bundle")], fx.CacheFiles());
+        Assert.True(manager.IsBundlePresent("%C3%ADcone.bundle"));
+        Assert.True(manager.IsBundlePresent("ícone.bundle"));
+        Assert.Empty(fx.T.Errors);
+
+        // Either spelling of the name opens the cached copy without a request.
+        int requests = fx.Host.Total;
+        var again = fx.Manager();
+        fx.Run(again, name == "ícone.bundle" ? "%C3%ADcone.bundle" : "ícone.bundle");
+        Assert.NotNull(again.assetBundle);
+        Assert.Equal(requests, fx.Host.Total);
+    }
+
+    static string Repo()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quillby.slnx"))) dir = dir.Parent;
+        return dir!.FullName;
+    }
+
+    [Theory]
     [InlineData("../sample.bundle")]
     [InlineData("AssetBundles/../../sample.bundle")]
     [InlineData("sub/sample.bundle")]

@@ -219,6 +219,22 @@ public class UtilitiesTests
         Assert.Equal(0, f.Server.HitsOf("/a.json"));
     }
 
+    [Fact]
+    public void A_path_escaping_a_letter_outside_ascii_is_fetched_as_named_and_cached_under_its_decoded_name()
+    {
+        using var f = new Fixture();
+        f.Server.Routes["/icons/%C3%ADcone.json"] = (200, "from the server", Mode.Normal);
+
+        Assert.Equal("from the server", Assert.Single(f.Fetch("icons/%C3%ADcone.json"))!.Text);
+        Assert.Equal("from the server", File.ReadAllText(f.Cached("icons/ícone.json")));
+
+        // Escaped or not, the name reads back from the same cache file.
+        Assert.Equal("from the server", Assert.Single(f.Fetch("icons/%C3%ADcone.json"))!.Text);
+        Assert.Equal("from the server", Assert.Single(f.Fetch("icons/ícone.json"))!.Text);
+        Assert.Equal(1, f.Server.HitsOf("/icons/%C3%ADcone.json"));
+        Assert.Empty(f.T.Errors);
+    }
+
     [Theory]
     [InlineData("../escape.json")]
     [InlineData("a/../../escape.json")]

@@ -235,37 +235,20 @@ namespace KidsAppPlugin.Modules.MoreApps
         }
 
         /// <summary>
-        /// The cache file name of an icon link: a plain name (no folder, no "..", nothing the file system treats
-        /// specially) of an http or https link; otherwise none, with one log line.
+        /// The cache file name of an icon link: its last path step decoded to a plain name (no folder, no "..",
+        /// nothing the file system treats specially) of an http or https link; otherwise none, with one log line.
         /// </summary>
         internal static string? IconFileName(string? link, EngineLog log)
         {
-            if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            {
-                log.Error($"MoreApps: refused the icon \"{link}\": not an http or https link");
-                return null;
-            }
-            var name = GetFileName(link);
-            if (!IsPlainName(name, out var why))
-            {
-                log.Error($"MoreApps: refused the icon name \"{name}\" of {link}: {why}");
-                return null;
-            }
+            var name = LinkFileName.FromWebLink(link, out var why);
+            if (name == null) log.Error($"MoreApps: refused the icon \"{link}\": {why}");
             return name;
-        }
-
-        static bool IsPlainName(string name, out string why)
-        {
-            if (name.Contains('%')) { why = "it holds an escaped character"; return false; }
-            if (!StorageManager.IsSafeRelative(name, out why)) return false;
-            if (name.Contains('/')) { why = "it names a folder"; return false; }
-            return true;
         }
 
         /// <summary>The icon cached under <paramref name="spriteName"/>, or none when it is missing or not a picture.</summary>
         public static Sprite? LoadSprite(string spriteName)
         {
-            if (string.IsNullOrEmpty(spriteName) || !IsPlainName(spriteName, out _)) return null;
+            if (!LinkFileName.IsPlain(spriteName, out _)) return null;
             var path = StorageManager.GetFullPath(LocalPath + spriteName);
             if (path == null || path.Contains("://", StringComparison.Ordinal)) return null;
             try

@@ -169,8 +169,9 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
         {
             var list = new List<MoreApp>();
             if (!MoreAppsHandler.ParseCatalogue(StorageManager.ReadNow(_jsonLocalPath, null), World.Log, out var data)) return;
+            // The name is the cache file's, decoded; an entry whose link names no plain file keeps an empty one.
             foreach (var entry in data!.moreApps!)
-                list.Add(new MoreApp(MoreAppsHandler.GetFileName(entry?.imageLink), entry?.storeLink ?? ""));
+                list.Add(new MoreApp(LinkFileName.FromWebLink(entry?.imageLink, out _) ?? "", entry?.storeLink ?? ""));
             _moreApps = list;
             CanShowMoreApps = true;
         }
