@@ -219,19 +219,21 @@ public class UtilitiesTests
         Assert.Equal(0, f.Server.HitsOf("/a.json"));
     }
 
-    [Fact]
-    public void A_path_escaping_a_letter_outside_ascii_is_fetched_as_named_and_cached_under_its_decoded_name()
+    [Theory]
+    [InlineData("icons/%C3%ADcone.json", "icons/ícone.json")]
+    [InlineData("icons/100%25.json", "icons/100%.json")]
+    public void An_escaped_path_is_fetched_as_named_and_cached_under_its_decoded_name(string path, string file)
     {
         using var f = new Fixture();
-        f.Server.Routes["/icons/%C3%ADcone.json"] = (200, "from the server", Mode.Normal);
+        f.Server.Routes["/" + path] = (200, "from the server", Mode.Normal);
 
-        Assert.Equal("from the server", Assert.Single(f.Fetch("icons/%C3%ADcone.json"))!.Text);
-        Assert.Equal("from the server", File.ReadAllText(f.Cached("icons/ícone.json")));
+        Assert.Equal("from the server", Assert.Single(f.Fetch(path))!.Text);
+        Assert.Equal("from the server", File.ReadAllText(f.Cached(file)));
 
-        // Escaped or not, the name reads back from the same cache file.
-        Assert.Equal("from the server", Assert.Single(f.Fetch("icons/%C3%ADcone.json"))!.Text);
-        Assert.Equal("from the server", Assert.Single(f.Fetch("icons/ícone.json"))!.Text);
-        Assert.Equal(1, f.Server.HitsOf("/icons/%C3%ADcone.json"));
+        // The next fetch reads the same cache file back.
+        Assert.Equal("from the server", Assert.Single(f.Fetch(path))!.Text);
+        Assert.Equal(1, f.Server.HitsOf("/" + path));
+        if (!file.Contains('%')) Assert.Equal("from the server", Assert.Single(f.Fetch(file))!.Text);
         Assert.Empty(f.T.Errors);
     }
 

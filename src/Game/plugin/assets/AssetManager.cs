@@ -58,7 +58,7 @@ namespace NimbraPlugin
             }
             var bundlePath = localStoragePath + "/" + fileName;
             world.Log.Info("bundle path " + bundlePath);
-            if (IsBundlePresent(assetBundleName))
+            if (IsCached(fileName))
             {
                 foreach (var w in Open(bundlePath)) yield return w;
                 yield break;
@@ -104,7 +104,7 @@ namespace NimbraPlugin
                 world.Log.Error($"AssetManager: {uri} is not cached: {failure}");
                 yield break;
             }
-            if (IsBundlePresent(fileName))
+            if (IsCached(fileName))
                 foreach (var w in Open(bundlePath)) yield return w;
         }
 
@@ -147,9 +147,12 @@ namespace NimbraPlugin
         }
 
         /// <summary>True when the cache holds the bundle; creates the cache folder when it is missing (and answers false).</summary>
-        public bool IsBundlePresent(string bundleName)
+        public bool IsBundlePresent(string bundleName) =>
+            LinkFileName.TryDecode(bundleName, out var fileName, out _) && IsCached(fileName);
+
+        /// <summary>Whether the cache folder holds a file of exactly this name, already decoded.</summary>
+        bool IsCached(string fileName)
         {
-            if (!LinkFileName.TryDecode(bundleName, out var fileName, out _)) return false;
             try
             {
                 if (!Directory.Exists(localStoragePath))
