@@ -295,8 +295,7 @@ public sealed class RaylibWindow : IBackend
                 // Written by .NET rather than raylib: folders get made, any path works, and failures say why.
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (dir != null) Directory.CreateDirectory(dir);
-                using var stream = File.Create(path);
-                stream.Write(new ReadOnlySpan<byte>(png, size));
+                Engine.Storage.AtomicFile.Write(path, new ReadOnlySpan<byte>(png, size));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -24,9 +24,7 @@ try
 {
     var bytes = AssetBundleBuilder.PackFolder(folder, name, scene, out var skipped);
     foreach (var s in skipped) Console.WriteLine("skipped " + s);
-    var temp = output + ".tmp";
-    File.WriteAllBytes(temp, bytes);
-    File.Move(temp, output, overwrite: true);
+    Engine.Storage.AtomicFile.Write(output, bytes);
     Console.WriteLine($"packed {name} into {output} ({bytes.Length} bytes{(scene != null ? ", scene " + scene : "")})");
     return 0;
 }

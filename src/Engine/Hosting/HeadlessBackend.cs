@@ -61,8 +61,7 @@ public sealed class HeadlessBackend : IBackend
             if (lastFrame != null) CpuRaster.Play(lastFrame, new Content.ImageData("screenshot", w, h, pixels));
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
-            using var stream = File.Create(path);
-            new ImageWriter().WritePng(pixels, w, h, ColorComponents.RedGreenBlueAlpha, stream);
+            Storage.AtomicFile.Write(path, stream => new ImageWriter().WritePng(pixels, w, h, ColorComponents.RedGreenBlueAlpha, stream));
             error = null;
             return true;
         }

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -24,7 +23,6 @@ namespace Engine.Storage;
 /// </remarks>
 public sealed class SettingsStore
 {
-    const string TempSuffix = ".tmp";
     const string DamagedInfix = ".damaged-";
 
     /// <summary>Far above what the game stores; a bigger file is not settings and is set aside unread.</summary>
@@ -70,7 +68,7 @@ public sealed class SettingsStore
         get { lock (gate) return dirty; }
     }
 
-    string TempPath => FilePath + TempSuffix;
+    string TempPath => FilePath + AtomicFile.TempSuffix;
 
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, ValueKind.Int, out var v) ? v.Int : defaultValue;
@@ -135,14 +133,9 @@ public sealed class SettingsStore
             var content = Serialize();
             try
             {
-                // Write beside the real file so the rename stays on one file system and is atomic;
-                // a crash at any point leaves either the old file or the new one, never a mix.
-                using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(content.WrittenSpan);
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(TempPath, FilePath, overwrite: true);
+                // A crash at any point leaves either the old file or the new one, never a mix. The temporary file has
+                // a fixed name, so a start after an interrupted save finds and discards it.
+                AtomicFile.Write(FilePath, content.WrittenSpan, TempPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
@@ -150,7 +143,6 @@ public sealed class SettingsStore
                 if (!saveFailing)
                     log.Error($"cannot save settings to {FilePath}: {e.Message}; they are kept in memory and saved again later");
                 saveFailing = true;
-                TryDelete(TempPath);
                 return;
             }
 
@@ -158,8 +150,6 @@ public sealed class SettingsStore
                 log.Info($"settings saved to {FilePath} again");
             saveFailing = false;
             dirty = false;
-            // The rename itself lives in the folder; without this a power cut can still bring back the old file.
-            Posix.SyncDirectory(Path.GetDirectoryName(FilePath)!);
         }
     }
 
@@ -449,38 +439,5 @@ public sealed class SettingsStore
         public bool SameAs(Value other) =>
             Kind == other.Kind && Int == other.Int && Text == other.Text
             && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float);
-    }
-
-    static class Posix
-    {
-        const int ReadOnly = 0; // O_RDONLY: the same on every Linux architecture, and enough to open a folder for fsync
-        static bool unavailable;
-
-        public static void SyncDirectory(string directory)
-        {
-            if (!OperatingSystem.IsLinux() || unavailable)
-                return;
-            try
-            {
-                var fd = open(directory, ReadOnly);
-                if (fd < 0)
-                    return;
-                fsync(fd);
-                close(fd);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                unavailable = true;
-            }
-        }
-
-        [DllImport("libc", SetLastError = true)]
-        static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        static extern int close(int fd);
     }
 }

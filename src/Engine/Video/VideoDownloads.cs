@@ -1,11 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Storage;
 
 namespace Engine.Video;
 
 /// <summary>
-/// Copies of videos from web addresses in the cache folder, one file per address. A download is written under a
-/// temporary name and renamed only once complete, so a cut-off download is never taken for a clip.
+/// Copies of videos from web addresses in the cache folder, one file per address. A download is written through the
+/// atomic step, under a temporary name renamed only once complete, so a cut-off download is never taken for a clip.
 /// </summary>
 static class VideoDownloads
 {
@@ -28,7 +29,6 @@ static class VideoDownloads
         var final = CachePath(settings.CacheFolder, url);
         if (File.Exists(final)) return final;
         Directory.CreateDirectory(settings.CacheFolder);
-        var temp = $"{final}.{Guid.NewGuid():N}.download";
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(settings.DownloadTimeout);
         try
@@ -38,10 +38,11 @@ static class VideoDownloads
                 throw Failed($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
             long? expected = response.Content.Headers.ContentLength;
             if (expected > settings.MaxDownloadBytes) throw Failed($"it is {expected} bytes, more than the {settings.MaxDownloadBytes} allowed");
-            long written = 0;
-            await using (var source = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false))
-            await using (var target = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            // Renamed into place only once whole, so a cut-off download is never taken for a clip.
+            await AtomicFile.WriteAsync(final, async target =>
             {
+                long written = 0;
+                await using var source = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
                 var buffer = new byte[81920];
                 int read;
                 while ((read = await source.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
@@ -50,9 +51,8 @@ static class VideoDownloads
                     if (written > settings.MaxDownloadBytes) throw Failed($"it grew past the {settings.MaxDownloadBytes} bytes allowed");
                     await target.WriteAsync(buffer.AsMemory(0, read), timeout.Token).ConfigureAwait(false);
                 }
-            }
-            if (expected is { } n && written != n) throw Failed($"it ended after {written} of {n} bytes");
-            File.Move(temp, final, overwrite: true);
+                if (expected is { } n && written != n) throw Failed($"it ended after {written} of {n} bytes");
+            }).ConfigureAwait(false);
             return final;
         }
         catch (HttpRequestException e)
@@ -66,12 +66,6 @@ static class VideoDownloads
         catch (IOException e) when (e is not FileNotFoundException)
         {
             throw Failed(e.Message);
-        }
-        finally
-        {
-            try { File.Delete(temp); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -248,15 +248,15 @@ namespace Library.Extensions
 
         // ---- shared with the plug-in's cache ----
 
-        internal const string TempSuffix = ".tmp";
+        internal const string TempSuffix = Engine.Storage.AtomicFile.TempSuffix;
 
         /// <summary>
-        /// Writes to a temporary file beside the target, flushes it to disk and renames it over the target, so a
-        /// crash or a failed write never leaves a half file where a whole one is expected.
+        /// Replaces the file through the program's one atomic step (a temporary file beside it, flushed to disk,
+        /// renamed over it, the folder flushed), so a crash or a failed write never leaves a half file where a whole
+        /// one is expected; false, with the reason given to <paramref name="error"/>, when it could not.
         /// </summary>
         internal static bool WriteAtomic(string full, byte[] bytes, Action<string> error)
         {
-            var temp = full + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
             if (Directory.Exists(full))
             {
                 error($"cannot write {full} (a folder stands where the file goes)");
@@ -264,20 +264,16 @@ namespace Library.Extensions
             }
             try
             {
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                Engine.Storage.AtomicFile.Write(full, stream =>
                 {
                     stream.Write(bytes);
                     BeforeCommit?.Invoke(stream);
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(temp, full, overwrite: true);
+                });
                 return true;
             }
             catch (Exception e) when (IsFileSystem(e))
             {
                 error($"cannot write {full} ({e.Message})");
-                try { File.Delete(temp); }
-                catch (Exception e2) when (IsFileSystem(e2)) { /* the leftover carries the .tmp suffix and counts for nothing */ }
                 return false;
             }
         }

@@ -181,18 +181,20 @@ namespace NimbraPlugin
             ArgumentNullException.ThrowIfNull(action);
             var host = Host;
             if (host == null) { action(null); return null; }
-            if (!IsStoragePath(path, out var why))
+            if (!LinkFileName.TryDecodePath(path, out var file, out var why))
             {
                 host.World.Log.Error($"Utilities: refused to fetch \"{path}\": {why}");
                 return host.RunAsRoutine(() => action(null));
             }
-            return host.StartRoutine(Fetch(host, server ?? "", path, action));
+            return host.StartRoutine(Fetch(host, server ?? "", path, file, action));
         }
 
-        static IEnumerable<Wait> Fetch(PluginManager host, string server, string path, Action<DownloadRequest?> action)
+        /// <param name="path">the path as the caller gave it, for the log lines</param>
+        /// <param name="file">the path decoded: the cache's and the shipped files' name, escaped again for the server</param>
+        static IEnumerable<Wait> Fetch(PluginManager host, string server, string path, string file, Action<DownloadRequest?> action)
         {
             var world = host.World;
-            var cached = DownloadRequest.Get(world, FileUrl(world.Paths.PersistentDataPath, path));
+            var cached = DownloadRequest.Get(world, FileUrl(world.Paths.PersistentDataPath, file));
             yield return Wait.For(cached);
             if (cached.Succeeded)
             {
@@ -203,20 +205,20 @@ namespace NimbraPlugin
 
             if (world.Network.IsReachable && IsWebHost(server))
             {
-                var url = server.TrimEnd('/') + "/" + path;
+                var url = server.TrimEnd('/') + "/" + string.Join('/', file.Split('/').Select(Uri.EscapeDataString));
                 host.Log("Downloading from " + url);
                 var online = DownloadRequest.Get(world, url);
                 yield return Wait.For(online);
                 if (online.Succeeded)
                 {
                     // Only a whole, successful answer fills the cache; the caller gets it even if saving fails.
-                    if (SaveDataInPersistantStorage(path, online.Bytes)) host.Log("Saved " + path);
+                    if (SaveDecoded(world, path, file, online.Bytes)) host.Log("Saved " + path);
                     action(online);
                     yield break;
                 }
             }
 
-            var shipped = DownloadRequest.Get(world, FileUrl(world.Paths.StreamingAssetsPath, path));
+            var shipped = DownloadRequest.Get(world, FileUrl(world.Paths.StreamingAssetsPath, file));
             yield return Wait.For(shipped);
             action(shipped.Succeeded ? shipped : null);
         }
@@ -233,18 +235,26 @@ namespace NimbraPlugin
 
         public static Routine? SendGetRequest(string url, Action<DownloadRequest> action) => Host?.StartRoutine(GET(url, action));
 
-        /// <summary>Replaces the file at the persistent data folder + "/" + <paramref name="pathInStorage"/>, creating its folders.</summary>
+        /// <summary>
+        /// Replaces the file at the persistent data folder + "/" + <paramref name="pathInStorage"/>, creating its
+        /// folders; an escaped step is saved decoded, under the name the fetch reads back.
+        /// </summary>
         public static bool SaveDataInPersistantStorage(string pathInStorage, byte[] data)
         {
             var world = Host?.World;
             if (world == null) return false;
-            void Error(string text) => world.Log.Error("Utilities: " + text);
-            if (!IsStoragePath(pathInStorage, out var why))
+            if (!LinkFileName.TryDecodePath(pathInStorage, out var file, out var why))
             {
-                Error($"refused to save \"{pathInStorage}\": {why}");
+                world.Log.Error($"Utilities: refused to save \"{pathInStorage}\": {why}");
                 return false;
             }
-            var full = Path.Combine(world.Paths.PersistentDataPath, pathInStorage);
+            return SaveDecoded(world, pathInStorage, file, data);
+        }
+
+        static bool SaveDecoded(World world, string pathInStorage, string file, byte[] data)
+        {
+            void Error(string text) => world.Log.Error("Utilities: " + text);
+            var full = Path.Combine(world.Paths.PersistentDataPath, file);
             try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -289,17 +299,6 @@ namespace NimbraPlugin
                 }
             }
             action(false);
-        }
-
-        /// <summary>
-        /// A file's place under the data folder: no way out of it, not a folder, and no escaped character (as the
-        /// asset and catalogue caches), so the name read back is the name written.
-        /// </summary>
-        static bool IsStoragePath(string path, out string why)
-        {
-            if (!StorageManager.IsSafeRelative(path, out why)) return false;
-            why = path.EndsWith('/') ? "it names a folder" : path.Contains('%') ? "it holds an escaped character" : "";
-            return why.Length == 0;
         }
 
         static string FileUrl(string root, string path) => FileUrl(Path.Combine(root, path));

@@ -184,6 +184,25 @@ public class MoreAppsHandlerTests
     }
 
     [Theory]
+    [InlineData("%C3%ADcone.png")]
+    [InlineData("ícone.png")]
+    public void AnIconNamedWithALetterOutsideAsciiIsCachedUnderItsDecodedNameAndTheCacheIsTrusted(string name)
+    {
+        using var f = new Fixture();
+        f.Serve("/MoreApps/Icons/ícone.png", new Engine.Content.ImageData("icon", 4, 4, new byte[64]).EncodePng());
+        f.Serve(JsonPath, Catalogue(f.Url + "/MoreApps/Icons/" + name));
+
+        var first = f.StartUntilShown();
+        Assert.Equal(4, Assert.Single(first.GetMoreApps()).sprite?.Texture.Width);
+        Assert.True(File.Exists(f.Cached("MoreApps/ícone.png")));
+        Assert.Empty(f.T.Errors);
+
+        f.Remove(first);
+        Assert.NotNull(Assert.Single(f.StartUntilShown().GetMoreApps()).sprite);
+        Assert.Equal(1, f.Count(JsonPath));
+    }
+
+    [Theory]
     [InlineData("/MoreApps/Icons/..%2F..%2Fsettings.json")]
     [InlineData("/MoreApps/Icons/%2e%2e")]
     [InlineData("/MoreApps/Icons/")]

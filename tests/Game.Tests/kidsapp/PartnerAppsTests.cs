@@ -73,6 +73,65 @@ public class PartnerAppsTests
         Assert.Equal("1", f.T.World.Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
     }
 
+    /// <summary>
+    /// The stored version is shared by both catalogues, so when one stored the text the other's new edition carries,
+    /// that edition must still be fetched: each catalogue trusts only the version its own cache holds.
+    /// </summary>
+    [Theory]
+    [InlineData("home")]
+    [InlineData("partner")]
+    public void ANewEditionWhoseVersionTheOtherCatalogueStoredIsStillDownloaded(string publisher)
+    {
+        using var f = new Fixture();
+        f.Remove(f.Place<MoreAppsHandler>(h => h.CanShowMoreApps));
+        f.Remove(Ready(f));
+        bool home = publisher == "home";
+        // The other catalogue stores "2" first.
+        f.Serve(home ? VersionPath : HomeVersionPath, "2");
+        if (home) f.Remove(Ready(f));
+        else f.Remove(f.Place<MoreAppsHandler>(h => h.CanShowMoreApps));
+        Assert.Equal("2", f.T.World.Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
+
+        // Then this one publishes its own edition "2", with new content.
+        var link = f.Url + (home ? "/MoreApps/Icons/Toddlers.png" : IconPath("Kite_Sky"));
+        f.Serve(home ? HomeVersionPath : VersionPath, "2");
+        f.Serve(home ? "/Json/Quillby_MoreApps.json" : JsonPath,
+            $"{{\"moreApps\":[{{\"imageLink\":\"{link}\",\"storeLink\":\"https://store.example/details?id=new\"}}]}}");
+        var links = home
+            ? f.Place<MoreAppsHandler>(h => h.CanShowMoreApps).GetMoreApps().Select(a => a.storeLink)
+            : Ready(f).GetMoreApps().Select(a => a.storeLink);
+
+        Assert.Equal(["https://store.example/details?id=new"], links);
+    }
+
+    [Fact]
+    public void ACacheWithNoRecordOfItsVersionIsDownloadedOnceAndThenTrusted()
+    {
+        using var f = new Fixture();
+        f.Remove(Ready(f));
+        // An install from before the record existed.
+        foreach (var record in Directory.GetFiles(f.Cached("MoreApps"), "*.version")) File.Delete(record);
+
+        f.Remove(Ready(f));
+        f.Remove(Ready(f));
+
+        Assert.Equal(2, f.Count(JsonPath));
+    }
+
+    [Fact]
+    public void AnIconNamedWithALetterOutsideAsciiIsStoredAndShownUnderItsDecodedName()
+    {
+        using var f = new Fixture();
+        f.Serve("/Tumbletot/Icons/ícone.png", new ImageData("icon", 8, 4, new byte[128]).EncodePng());
+        f.Serve(JsonPath, $"{{\"moreApps\":[{{\"imageLink\":\"{f.Url}/Tumbletot/Icons/%C3%ADcone.png\",\"storeLink\":\"https://store.example/x\"}}]}}");
+
+        var app = Assert.Single(Ready(f).GetMoreApps());
+
+        Assert.Equal("ícone.png", app.spriteName);
+        Assert.Equal(256, Tumbletot_MoreAppsHandler.LoadSprite(app.spriteName)!.Texture.Width);
+        Assert.Empty(f.T.Errors);
+    }
+
     [Fact]
     public void AnUnchangedVersionWithAMissingIconClearsTheLooseFilesAndFetchesEverything()
     {

@@ -257,6 +257,38 @@ public class AssetManagerTests
     }
 
     [Theory]
+    [InlineData("%C3%ADcone.bundle", "ícone.bundle")]
+    [InlineData("ícone.bundle", "ícone.bundle")]
+    [InlineData("100%25.bundle", "100%.bundle")]
+    public void A_bundle_name_is_decoded_for_its_cache_file_and_escaped_again_for_its_address(string name, string file)
+    {
+        using var fx = new Fixture();
+        fx.Host.Serve(Folder + file, File.ReadAllBytes(Path.Combine(Repo(), "tools", "CatalogueHost", "sample", "AssetBundles", Sample)));
+        var manager = fx.Manager();
+        fx.Run(manager, name);
+
+        Assert.NotNull(manager.assetBundle);
+        Assert.Equal([fx.CacheFile(file)], fx.CacheFiles());
+        Assert.True(manager.IsBundlePresent(name));
+        Assert.True(manager.IsBundlePresent(Uri.EscapeDataString(file)));
+        Assert.Empty(fx.T.Errors);
+
+        // The other spelling of the name, where there is one, opens the cached copy without a request.
+        int requests = fx.Host.Total;
+        var again = fx.Manager();
+        fx.Run(again, name == file ? Uri.EscapeDataString(file) : file.Contains('%') ? name : file);
+        Assert.NotNull(again.assetBundle);
+        Assert.Equal(requests, fx.Host.Total);
+    }
+
+    static string Repo()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quillby.slnx"))) dir = dir.Parent;
+        return dir!.FullName;
+    }
+
+    [Theory]
     [InlineData("../sample.bundle")]
     [InlineData("AssetBundles/../../sample.bundle")]
     [InlineData("sub/sample.bundle")]

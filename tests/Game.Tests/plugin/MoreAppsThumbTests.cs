@@ -62,6 +62,8 @@ public class MoreAppsThumbTests
 
         public void Serve(string path, string text) => site.Serve(path, text.Replace("HOST", Url, StringComparison.Ordinal));
 
+        public void Serve(string path, byte[] bytes) => site.Serve(path, bytes);
+
         public string Served(string path) => site.Served(path);
 
         /// <summary>The home screen loaded again, as a new run of the app shows it.</summary>
@@ -344,18 +346,60 @@ public class MoreAppsThumbTests
     [InlineData("<Img priority=\"1\" scale=\"0,2\" Align=\"topleft\" Imagelink=\"HOST/a.png\" ImageClicklink=\"HOST/b.html\"/>")]
     [InlineData("<Img priority=\"0\" scale=\"0.2\" Align=\"topleft\" Imagelink=\"HOST/a.png\" ImageClicklink=\"HOST/b.html\"/>")]
     [InlineData("<Img priority=\"1000000\" scale=\"0.2\" Align=\"topleft\" Imagelink=\"HOST/a.png\" ImageClicklink=\"HOST/b.html\"/>")]
-    public void AnIncompleteThumbEntryEndsTheReadingAndKeepsTheEntriesBeforeIt(string bad)
+    public void ABadThumbEntryIsSkippedWithALogLineAndTheEntriesAroundItAreRead(string bad)
     {
         using var f = new Fixture();
         f.Serve(XmlPath, Catalogue([Img(3), bad, Img(5)], "Coloring"));
 
         var thumb = f.StartAndSettle();
 
-        Assert.Equal([3], thumb.xmlContents.Select(c => c.priority));
-        Assert.Equal([3, 3, 3], thumb.priorities);
-        Assert.Single(f.T.Errors, e => e.StartsWith("MoreAppsThumb: the catalogue's thumb entries stop here", StringComparison.Ordinal));
+        Assert.Equal([3, 5], thumb.xmlContents.Select(c => c.priority));
+        Assert.Equal([3, 3, 3, 5, 5, 5, 5, 5], thumb.priorities.Order());
+        Assert.Single(f.T.Errors, e => e.StartsWith("MoreAppsThumb: skipped a thumb entry of the catalogue", StringComparison.Ordinal));
         Assert.True(f.ThumbImage!.Enabled);
         Assert.True(f.Panel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ABadStripEntryIsSkippedWithALogLineAndTheEntriesAfterItAreRead()
+    {
+        using var f = new Fixture();
+        f.Serve(XmlPath, $"<LOAD>{Img(1)}<Icon>"
+            + "<Bottom Imagelink=\"HOST/Thumbs/Coloring.png\" ImageClicklink=\"https://store.example/a\"/>"
+            + "<Bottom Imagelink=\"HOST/Thumbs/..%2F..%2Fsettings.json\" ImageClicklink=\"https://store.example/b\"/>"
+            + "<Bottom ImageClicklink=\"https://store.example/c\"/>"
+            + "<Bottom Imagelink=\"HOST/Thumbs/Toddlers.png\" ImageClicklink=\"https://store.example/d\"/>"
+            + "</Icon></LOAD>");
+
+        var thumb = f.StartAndSettle();
+
+        Assert.Equal(["Coloring.png", "Toddlers.png"], thumb.xmlContentBottoms.Select(b => Path.GetFileName(b.buttonDownloadLink)));
+        Assert.Equal(2, f.T.Errors.Count(e => e.StartsWith("MoreAppsThumb: ", StringComparison.Ordinal)));
+        Assert.Equal(2, ButtonsOf(f.Panel!).Length);
+    }
+
+    [Theory]
+    [InlineData("%C3%ADcone")]
+    [InlineData("ícone")]
+    public void AStripIconNamedWithALetterOutsideAsciiIsCachedUnderItsDecodedNameAndShown(string icon)
+    {
+        using var f = new Fixture();
+        f.Serve(XmlPath, Catalogue([Img(1)], "Coloring", icon, "Toddlers"));
+        f.Serve("/Thumbs/ícone.png", new Engine.Content.ImageData("icon", 4, 4, new byte[64]).EncodePng());
+
+        var thumb = f.StartAndSettle();
+
+        Assert.Equal(3, thumb.xmlContentBottoms.Count);
+        Assert.True(File.Exists(f.Cache("Thumbs/ícone.png")));
+        var panel = f.Panel!;
+        Assert.Equal(3, ButtonsOf(panel).Count(n => panel.Transform.Find(n)!.GameObject.GetComponent<Image>()?.Sprite != null));
+
+        // The next run finds every icon in its cache.
+        int icons = f.Requests.Where(r => r.Key.StartsWith("/Thumbs/", StringComparison.Ordinal) && !r.Key.Contains("thumb_")).Sum(r => r.Value);
+        f.NewRun();
+        f.StartAndSettle();
+        Assert.Equal(icons, f.Requests.Where(r => r.Key.StartsWith("/Thumbs/", StringComparison.Ordinal) && !r.Key.Contains("thumb_")).Sum(r => r.Value));
+        Assert.DoesNotContain(f.T.Infos, l => l.StartsWith("error = ", StringComparison.Ordinal));
     }
 
     [Theory]

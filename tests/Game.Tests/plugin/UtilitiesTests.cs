@@ -220,6 +220,24 @@ public class UtilitiesTests
     }
 
     [Theory]
+    [InlineData("icons/%C3%ADcone.json", "icons/ícone.json")]
+    [InlineData("icons/100%25.json", "icons/100%.json")]
+    public void An_escaped_path_is_fetched_as_named_and_cached_under_its_decoded_name(string path, string file)
+    {
+        using var f = new Fixture();
+        f.Server.Routes["/" + path] = (200, "from the server", Mode.Normal);
+
+        Assert.Equal("from the server", Assert.Single(f.Fetch(path))!.Text);
+        Assert.Equal("from the server", File.ReadAllText(f.Cached(file)));
+
+        // The next fetch reads the same cache file back.
+        Assert.Equal("from the server", Assert.Single(f.Fetch(path))!.Text);
+        Assert.Equal(1, f.Server.HitsOf("/" + path));
+        if (!file.Contains('%')) Assert.Equal("from the server", Assert.Single(f.Fetch(file))!.Text);
+        Assert.Empty(f.T.Errors);
+    }
+
+    [Theory]
     [InlineData("../escape.json")]
     [InlineData("a/../../escape.json")]
     [InlineData("/etc/passwd")]

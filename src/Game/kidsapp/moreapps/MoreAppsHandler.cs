@@ -77,7 +77,7 @@ namespace KidsAppPlugin.Modules.MoreApps
             }
             _latestVersion = request.Text;
             // Same edition and every file cached: nothing to fetch. Nothing else in the storage folder is erased.
-            if (string.Equals(_latestVersion, GetCurrentVersion(), StringComparison.Ordinal) && CheckLocalFiles())
+            if (string.Equals(_latestVersion, GetCurrentVersion(), StringComparison.Ordinal) && CacheHolds(_jsonLocalPath, _latestVersion) && CheckLocalFiles())
             {
                 GenerateMoreApps();
                 yield break;
@@ -135,11 +135,30 @@ namespace KidsAppPlugin.Modules.MoreApps
             }
             if (CheckLocalFiles())
             {
+                RecordCachedVersion(_jsonLocalPath, _latestVersion);
                 World.Settings.SetString(MoreAppVersionPref, _latestVersion);
                 World.Settings.Save();
                 GenerateMoreApps();
             }
         }
+
+        /// <summary>
+        /// Where a catalogue's cache records its version. The stored version is shared with the partner catalogue, so
+        /// it may hold the other catalogue's text; only this record says which edition these files are.
+        /// </summary>
+        internal static string VersionRecordPath(string jsonLocalPath) => jsonLocalPath + ".version";
+
+        /// <summary>True when the cache of the catalogue at <paramref name="jsonLocalPath"/> recorded <paramref name="version"/>.</summary>
+        internal static bool CacheHolds(string jsonLocalPath, string version)
+        {
+            if (jsonLocalPath.Length == 0) return false;
+            var bytes = StorageManager.ReadBytesNow(VersionRecordPath(jsonLocalPath));
+            return bytes != null && bytes.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(version));
+        }
+
+        /// <summary>Records the version of a cache just completed; a record that cannot be written means one more download.</summary>
+        internal static void RecordCachedVersion(string jsonLocalPath, string version) =>
+            StorageManager.Write(VersionRecordPath(jsonLocalPath), version);
 
         /// <summary>True when the cached catalogue is valid and every icon it names is cached.</summary>
         public bool CheckLocalFiles() => IsCacheComplete(_jsonLocalPath, World.Log);
@@ -216,37 +235,20 @@ namespace KidsAppPlugin.Modules.MoreApps
         }
 
         /// <summary>
-        /// The cache file name of an icon link: a plain name (no folder, no "..", nothing the file system treats
-        /// specially) of an http or https link; otherwise none, with one log line.
+        /// The cache file name of an icon link: its last path step decoded to a plain name (no folder, no "..",
+        /// nothing the file system treats specially) of an http or https link; otherwise none, with one log line.
         /// </summary>
         internal static string? IconFileName(string? link, EngineLog log)
         {
-            if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            {
-                log.Error($"MoreApps: refused the icon \"{link}\": not an http or https link");
-                return null;
-            }
-            var name = GetFileName(link);
-            if (!IsPlainName(name, out var why))
-            {
-                log.Error($"MoreApps: refused the icon name \"{name}\" of {link}: {why}");
-                return null;
-            }
+            var name = LinkFileName.FromWebLink(link, out var why);
+            if (name == null) log.Error($"MoreApps: refused the icon \"{link}\": {why}");
             return name;
-        }
-
-        static bool IsPlainName(string name, out string why)
-        {
-            if (name.Contains('%')) { why = "it holds an escaped character"; return false; }
-            if (!StorageManager.IsSafeRelative(name, out why)) return false;
-            if (name.Contains('/')) { why = "it names a folder"; return false; }
-            return true;
         }
 
         /// <summary>The icon cached under <paramref name="spriteName"/>, or none when it is missing or not a picture.</summary>
         public static Sprite? LoadSprite(string spriteName)
         {
-            if (string.IsNullOrEmpty(spriteName) || !IsPlainName(spriteName, out _)) return null;
+            if (!LinkFileName.IsPlain(spriteName, out _)) return null;
             var path = StorageManager.GetFullPath(LocalPath + spriteName);
             if (path == null || path.Contains("://", StringComparison.Ordinal)) return null;
             try

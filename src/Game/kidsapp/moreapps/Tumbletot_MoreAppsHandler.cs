@@ -71,11 +71,15 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
             {
                 if (CheckLocalFiles())
                 {
-                    GenerateMoreApps();
-                    yield break;
+                    // The stored version may be the home catalogue's: the cache's own record must name this edition too.
+                    if (MoreAppsHandler.CacheHolds(_jsonLocalPath, _latestVersion))
+                    {
+                        GenerateMoreApps();
+                        yield break;
+                    }
                 }
                 // Same edition but files missing: clear the loose files of the storage root and fetch it all again.
-                StorageManager.EraseEverything();
+                else StorageManager.EraseEverything();
             }
             StartRoutine(DownloadFiles());
         }
@@ -139,6 +143,7 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
             }
             if (CheckLocalFiles())
             {
+                MoreAppsHandler.RecordCachedVersion(_jsonLocalPath, _latestVersion);
                 World.Settings.SetString(MoreAppVersionPref, _latestVersion);
                 World.Settings.Save();
                 GenerateMoreApps();
@@ -164,8 +169,9 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
         {
             var list = new List<MoreApp>();
             if (!MoreAppsHandler.ParseCatalogue(StorageManager.ReadNow(_jsonLocalPath, null), World.Log, out var data)) return;
+            // The name is the cache file's, decoded; an entry whose link names no plain file keeps an empty one.
             foreach (var entry in data!.moreApps!)
-                list.Add(new MoreApp(MoreAppsHandler.GetFileName(entry?.imageLink), entry?.storeLink ?? ""));
+                list.Add(new MoreApp(LinkFileName.FromWebLink(entry?.imageLink, out _) ?? "", entry?.storeLink ?? ""));
             _moreApps = list;
             CanShowMoreApps = true;
         }

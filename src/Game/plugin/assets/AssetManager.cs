@@ -50,20 +50,21 @@ namespace NimbraPlugin
         /// </summary>
         public IEnumerable<Wait> DownloadOrLoadAssetBundle(string assetBundleName)
         {
-            if (!IsPlainName(assetBundleName, out var why))
+            // The name may come escaped, as in an address: the cache file holds it decoded, and the address escapes it again.
+            if (!LinkFileName.TryDecode(assetBundleName, out var fileName, out var why))
             {
                 world.Log.Error($"AssetManager: refused the bundle name \"{Printable(assetBundleName)}\": {why}");
                 yield break;
             }
-            var bundlePath = localStoragePath + "/" + assetBundleName;
+            var bundlePath = localStoragePath + "/" + fileName;
             world.Log.Info("bundle path " + bundlePath);
-            if (IsBundlePresent(assetBundleName))
+            if (IsCached(fileName))
             {
                 foreach (var w in Open(bundlePath)) yield return w;
                 yield break;
             }
 
-            uri += Uri.EscapeDataString(assetBundleName);
+            uri += Uri.EscapeDataString(fileName);
             if (File.Exists(bundlePath)) yield break;
             if (!Uri.TryCreate(uri, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
             {
@@ -103,7 +104,7 @@ namespace NimbraPlugin
                 world.Log.Error($"AssetManager: {uri} is not cached: {failure}");
                 yield break;
             }
-            if (IsBundlePresent(assetBundleName))
+            if (IsCached(fileName))
                 foreach (var w in Open(bundlePath)) yield return w;
         }
 
@@ -146,9 +147,12 @@ namespace NimbraPlugin
         }
 
         /// <summary>True when the cache holds the bundle; creates the cache folder when it is missing (and answers false).</summary>
-        public bool IsBundlePresent(string bundleName)
+        public bool IsBundlePresent(string bundleName) =>
+            LinkFileName.TryDecode(bundleName, out var fileName, out _) && IsCached(fileName);
+
+        /// <summary>Whether the cache folder holds a file of exactly this name, already decoded.</summary>
+        bool IsCached(string fileName)
         {
-            if (!IsPlainName(bundleName, out _)) return false;
             try
             {
                 if (!Directory.Exists(localStoragePath))
@@ -159,7 +163,7 @@ namespace NimbraPlugin
                 foreach (var file in Directory.EnumerateFiles(localStoragePath))
                 {
                     var path = file.Replace('\\', '/');
-                    if (string.Equals(path[(path.LastIndexOf('/') + 1)..], bundleName, StringComparison.Ordinal)) return true;
+                    if (string.Equals(path[(path.LastIndexOf('/') + 1)..], fileName, StringComparison.Ordinal)) return true;
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -207,15 +211,6 @@ namespace NimbraPlugin
             if (assetBundle == null) return;
             assetBundle.Unload(true);
             assetBundle = null;
-        }
-
-        /// <summary>One plain file name: what the cache and the address may hold, never a path out of the folder.</summary>
-        static bool IsPlainName(string? name, out string why)
-        {
-            if (!StorageManager.IsSafeRelative(name, out why)) return false;
-            if (name!.Contains('/')) { why = "it names a folder"; return false; }
-            if (name.Contains('%')) { why = "it holds an escaped character"; return false; }
-            return true;
         }
 
         static string Printable(string? s) => new((s ?? "").Select(c => char.IsControl(c) ? '?' : c).ToArray());

@@ -265,7 +265,7 @@ namespace NimbraPlugin.MoreApps
             }
         }
 
-        /// <summary>Reads the thumb entries in document order; the first incomplete one ends the reading.</summary>
+        /// <summary>Reads the thumb entries in document order; an incomplete one is skipped with a log line.</summary>
         public void DownloadXmlContents()
         {
             xmlContents = new List<XmlContent>();
@@ -276,8 +276,8 @@ namespace NimbraPlugin.MoreApps
                 var content = ReadImg(node, out var why);
                 if (content == null)
                 {
-                    world.Log.Error("MoreAppsThumb: the catalogue's thumb entries stop here: " + why);
-                    return;
+                    world.Log.Error("MoreAppsThumb: skipped a thumb entry of the catalogue: " + why);
+                    continue;
                 }
                 world.Log.Info(content.ToString());
                 totalDisplay += content.priority;
@@ -608,8 +608,9 @@ namespace NimbraPlugin.MoreApps
         }
 
         /// <summary>
-        /// Reads the strip entries in document order, fetching each icon not yet cached; a failed icon ends the
-        /// reading and its entry is left out with the ones after it.
+        /// Reads the strip entries in document order, fetching each icon not yet cached. An entry that is incomplete or
+        /// names no plain file is skipped with a log line; a failed icon ends the reading and its entry is left out
+        /// with the ones after it, since the host is likely down for them too.
         /// </summary>
         IEnumerable<Wait> DownloadSpriteBottom()
         {
@@ -621,11 +622,12 @@ namespace NimbraPlugin.MoreApps
                 var store = node.Attributes?["ImageClicklink"]?.Value;
                 if (picture == null || store == null)
                 {
-                    world.Log.Error("MoreAppsThumb: the catalogue's strip entries stop here: a Bottom lacks Imagelink or ImageClicklink");
-                    yield break;
+                    world.Log.Error("MoreAppsThumb: skipped a strip entry of the catalogue: a Bottom lacks Imagelink or ImageClicklink");
+                    continue;
                 }
+                // A refused link is logged and skipped: the entries after it still count.
                 var name = IconFileName(picture, log: true);
-                if (name == null) yield break;
+                if (name == null) continue;
                 var entry = new XmlContentBottom(picture, store);
                 if (!IsFilePresent(name, IconFolder))
                 {
@@ -737,34 +739,18 @@ namespace NimbraPlugin.MoreApps
                 world.Log.Error($"MoreAppsThumb: cannot create {directory} ({e.Message})");
                 return false;
             }
-            return IsPlainName(fileToSearch, out _) && File.Exists(Path.Combine(directory, fileToSearch));
+            return LinkFileName.IsPlain(fileToSearch, out _) && File.Exists(Path.Combine(directory, fileToSearch));
         }
 
         /// <summary>
-        /// The cache file name of an icon link, the text after its path's last "/": a plain name (no folder, no "..",
+        /// The cache file name of an icon link, its path's last step decoded: a plain name (no folder, no "..",
         /// nothing the file system treats specially) of an http or https link; otherwise none, with a log line.
         /// </summary>
         string? IconFileName(string link, bool log)
         {
-            string why;
-            string name = "";
-            if (!IsWebLink(link)) why = "not an http or https link";
-            else
-            {
-                var path = new Uri(link).AbsolutePath;
-                name = path[(path.LastIndexOf('/') + 1)..];
-                if (IsPlainName(name, out why)) return name;
-            }
-            if (log) world.Log.Error($"MoreAppsThumb: refused the icon \"{link}\": {why}");
-            return null;
-        }
-
-        static bool IsPlainName(string name, out string why)
-        {
-            if (name.Contains('%')) { why = "its name holds an escaped character"; return false; }
-            if (!StorageManager.IsSafeRelative(name, out why)) return false;
-            if (name.Contains('/')) { why = "its name names a folder"; return false; }
-            return true;
+            var name = LinkFileName.FromWebLink(link, out var why);
+            if (name == null && log) world.Log.Error($"MoreAppsThumb: refused the icon \"{link}\": {why}");
+            return name;
         }
     }
 }
