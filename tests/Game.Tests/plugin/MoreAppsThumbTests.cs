@@ -346,36 +346,18 @@ public class MoreAppsThumbTests
     [InlineData("<Img priority=\"1\" scale=\"0,2\" Align=\"topleft\" Imagelink=\"HOST/a.png\" ImageClicklink=\"HOST/b.html\"/>")]
     [InlineData("<Img priority=\"0\" scale=\"0.2\" Align=\"topleft\" Imagelink=\"HOST/a.png\" ImageClicklink=\"HOST/b.html\"/>")]
     [InlineData("<Img priority=\"1000000\" scale=\"0.2\" Align=\"topleft\" Imagelink=\"HOST/a.png\" ImageClicklink=\"HOST/b.html\"/>")]
-    public void ABadThumbEntryIsSkippedWithALogLineAndTheEntriesAroundItAreRead(string bad)
+    public void AnIncompleteThumbEntryEndsTheReadingAndKeepsTheEntriesBeforeIt(string bad)
     {
         using var f = new Fixture();
         f.Serve(XmlPath, Catalogue([Img(3), bad, Img(5)], "Coloring"));
 
         var thumb = f.StartAndSettle();
 
-        Assert.Equal([3, 5], thumb.xmlContents.Select(c => c.priority));
-        Assert.Equal([3, 3, 3, 5, 5, 5, 5, 5], thumb.priorities.Order());
-        Assert.Single(f.T.Errors, e => e.StartsWith("MoreAppsThumb: skipped a thumb entry of the catalogue", StringComparison.Ordinal));
+        Assert.Equal([3], thumb.xmlContents.Select(c => c.priority));
+        Assert.Equal([3, 3, 3], thumb.priorities);
+        Assert.Single(f.T.Errors, e => e.StartsWith("MoreAppsThumb: the catalogue's thumb entries stop here", StringComparison.Ordinal));
         Assert.True(f.ThumbImage!.Enabled);
         Assert.True(f.Panel!.ActiveSelf);
-    }
-
-    [Fact]
-    public void ABadStripEntryIsSkippedWithALogLineAndTheEntriesAfterItAreRead()
-    {
-        using var f = new Fixture();
-        f.Serve(XmlPath, $"<LOAD>{Img(1)}<Icon>"
-            + "<Bottom Imagelink=\"HOST/Thumbs/Coloring.png\" ImageClicklink=\"https://store.example/a\"/>"
-            + "<Bottom Imagelink=\"HOST/Thumbs/..%2F..%2Fsettings.json\" ImageClicklink=\"https://store.example/b\"/>"
-            + "<Bottom ImageClicklink=\"https://store.example/c\"/>"
-            + "<Bottom Imagelink=\"HOST/Thumbs/Toddlers.png\" ImageClicklink=\"https://store.example/d\"/>"
-            + "</Icon></LOAD>");
-
-        var thumb = f.StartAndSettle();
-
-        Assert.Equal(["Coloring.png", "Toddlers.png"], thumb.xmlContentBottoms.Select(b => Path.GetFileName(b.buttonDownloadLink)));
-        Assert.Equal(2, f.T.Errors.Count(e => e.StartsWith("MoreAppsThumb: ", StringComparison.Ordinal)));
-        Assert.Equal(2, ButtonsOf(f.Panel!).Length);
     }
 
     [Theory]

@@ -265,7 +265,7 @@ namespace NimbraPlugin.MoreApps
             }
         }
 
-        /// <summary>Reads the thumb entries in document order; an incomplete one is skipped with a log line.</summary>
+        /// <summary>Reads the thumb entries in document order; the first incomplete one ends the reading.</summary>
         public void DownloadXmlContents()
         {
             xmlContents = new List<XmlContent>();
@@ -276,8 +276,8 @@ namespace NimbraPlugin.MoreApps
                 var content = ReadImg(node, out var why);
                 if (content == null)
                 {
-                    world.Log.Error("MoreAppsThumb: skipped a thumb entry of the catalogue: " + why);
-                    continue;
+                    world.Log.Error("MoreAppsThumb: the catalogue's thumb entries stop here: " + why);
+                    return;
                 }
                 world.Log.Info(content.ToString());
                 totalDisplay += content.priority;
@@ -608,9 +608,8 @@ namespace NimbraPlugin.MoreApps
         }
 
         /// <summary>
-        /// Reads the strip entries in document order, fetching each icon not yet cached. An entry that is incomplete or
-        /// names no plain file is skipped with a log line; a failed icon ends the reading and its entry is left out
-        /// with the ones after it, since the host is likely down for them too.
+        /// Reads the strip entries in document order, fetching each icon not yet cached; a failed icon ends the
+        /// reading and its entry is left out with the ones after it.
         /// </summary>
         IEnumerable<Wait> DownloadSpriteBottom()
         {
@@ -622,12 +621,11 @@ namespace NimbraPlugin.MoreApps
                 var store = node.Attributes?["ImageClicklink"]?.Value;
                 if (picture == null || store == null)
                 {
-                    world.Log.Error("MoreAppsThumb: skipped a strip entry of the catalogue: a Bottom lacks Imagelink or ImageClicklink");
-                    continue;
+                    world.Log.Error("MoreAppsThumb: the catalogue's strip entries stop here: a Bottom lacks Imagelink or ImageClicklink");
+                    yield break;
                 }
-                // A refused link is logged and skipped: the entries after it still count.
                 var name = IconFileName(picture, log: true);
-                if (name == null) continue;
+                if (name == null) yield break;
                 var entry = new XmlContentBottom(picture, store);
                 if (!IsFilePresent(name, IconFolder))
                 {
