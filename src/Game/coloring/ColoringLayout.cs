@@ -13,8 +13,7 @@ namespace Quillby.Scenes;
 public sealed class ColoringLayout : Behaviour
 {
     public const float Margin = 36, ToolSide = 136, ToolGap = 18, Swatch = 100, SwatchGap = 14, Thumb = 124, ThumbGap = 16;
-    public const float LeftWidth = 2 * ToolSide + ToolGap, RightWidth = 4 * Swatch + 3 * SwatchGap;
-    const float StripPad = 10, StripThickness = Thumb + 2 * StripPad, Between = 36;
+        const float StripPad = 10, StripThickness = Thumb + 2 * StripPad, Between = 36;
 
     public RectTransform? Tools, Actions, Palette, Frame, Strip, StripContent;
     public ScrollRect? Scroll;
@@ -37,15 +36,29 @@ public sealed class ColoringLayout : Behaviour
         arranged = size;
         float w = size.X, h = size.Y;
 
+        // A squarer screen is short of width, not height: the tools stand in one column and the colours in three.
         float toolsTop = h - Margin - ScreenKit.CornerButton - 24;
-        Place(Tools, Margin, Margin, LeftWidth, toolsTop - Margin);
-        Place(Actions, w - Margin - RightWidth, h - Margin - ToolSide, RightWidth, ToolSide);
-        float paletteTop = h - Margin - ToolSide - 30;
-        float paletteRoom = paletteTop - Margin;
-        // The colours sit high, under the action row, but never off the bottom of a short screen.
-        Place(Palette, w - Margin - RightWidth, Math.Max(Margin, paletteTop - RightWidth - Math.Max(0, (paletteRoom - RightWidth) / 3)), RightWidth, RightWidth);
+        int tools = Tools?.Transform.ChildCount ?? 0;
+        float oneColumn = Math.Min(ToolSide, (toolsTop - Margin - (tools - 1) * ToolGap) / Math.Max(1, tools));
+        Squarer = w / h < 1.5f && oneColumn >= Swatch;
+        float tool = Squarer ? oneColumn : ToolSide;
+        int toolColumns = Squarer ? 1 : 2, colourColumns = Squarer ? 3 : 4;
+        float leftWidth = toolColumns * tool + (toolColumns - 1) * ToolGap;
+        float rightWidth = colourColumns * Swatch + (colourColumns - 1) * SwatchGap;
+        float action = Squarer ? Swatch : ToolSide;
 
-        float x0 = Margin + LeftWidth + Between, x1 = w - Margin - RightWidth - Between;
+        Place(Tools, Margin, Margin, leftWidth, toolsTop - Margin);
+        PlaceGrid(Tools, tool, ToolGap, toolColumns, tools);
+        Place(Actions, w - Margin - rightWidth, h - Margin - action, rightWidth, action);
+        PlaceActions(rightWidth, action);
+        float paletteTop = h - Margin - action - 30;
+        float paletteHeight = GridLength(Palette?.Transform.ChildCount ?? 0, colourColumns, Swatch, SwatchGap);
+        // The colours sit high, under the action row, but never off the bottom of a short screen.
+        float spare = Math.Max(0, paletteTop - Margin - paletteHeight);
+        Place(Palette, w - Margin - rightWidth, paletteTop - paletteHeight - spare / 3, rightWidth, paletteHeight);
+        PlaceGrid(Palette, Swatch, SwatchGap, colourColumns, Palette?.Transform.ChildCount ?? 0);
+
+        float x0 = Margin + leftWidth + Between, x1 = w - Margin - rightWidth - Between;
         float y0 = Math.Max(Margin, BannerTop(area) + 12), y1 = h - Margin;
         float cw = x1 - x0, ch = y1 - y0;
         StripBeside = cw - ch >= StripThickness + ThumbGap;
@@ -67,6 +80,51 @@ public sealed class ColoringLayout : Behaviour
             Place(Strip, left, bottom + side + ThumbGap, side, StripThickness);
         }
         PlaceThumbnails();
+    }
+
+    /// <summary>Whether the screen is squarer than a phone's, with the narrow columns.</summary>
+    public bool Squarer { get; private set; }
+
+    static float GridLength(int count, int columns, float cell, float gap)
+    {
+        int rows = (count + columns - 1) / columns;
+        return rows * cell + Math.Max(0, rows - 1) * gap;
+    }
+
+    /// <summary>Rows of <paramref name="columns"/> buttons about the panel's centre; a short last row is centred.</summary>
+    static void PlaceGrid(RectTransform? panel, float cell, float gap, int columns, int count)
+    {
+        if (panel == null || count == 0) return;
+        int rows = (count + columns - 1) / columns;
+        for (int i = 0; i < count; i++)
+        {
+            var rect = panel.Transform.GetChild(i).GetComponent<RectTransform>();
+            if (rect == null) continue;
+            int row = i / columns, column = i % columns;
+            int inRow = row == rows - 1 ? count - row * columns : columns;
+            var at = new Vector2((column - (inRow - 1) / 2f) * (cell + gap), ((rows - 1) / 2f - row) * (cell + gap));
+            rect.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), at, new Vector2(cell, cell));
+        }
+    }
+
+    /// <summary>Undo, redo and save across the action row; the save's sparkle over the save button.</summary>
+    void PlaceActions(float width, float side)
+    {
+        if (Actions == null) return;
+        var buttons = new List<RectTransform>();
+        RectTransform? kept = null;
+        for (int i = 0; i < Actions.Transform.ChildCount; i++)
+        {
+            var rect = Actions.Transform.GetChild(i).GetComponent<RectTransform>();
+            if (rect == null) continue;
+            if (rect.GameObject.GetComponent<Button>() != null) buttons.Add(rect);
+            else kept = rect;
+        }
+        float step = buttons.Count > 1 ? (width - side) / (buttons.Count - 1) : 0;
+        for (int i = 0; i < buttons.Count; i++)
+            buttons[i].Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(-width / 2 + side / 2 + i * step, 0), new Vector2(side, side));
+        if (kept != null && buttons.Count > 0)
+            kept.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), buttons[^1].AnchoredPosition, new Vector2(side * 1.6f, side * 1.6f));
     }
 
     void PlaceThumbnails()

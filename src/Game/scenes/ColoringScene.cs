@@ -136,14 +136,14 @@ public sealed class ColoringScene : SceneDefinition
         (string Name, string Icon, Action Act)[] row1 =
             [("UndoButton", "undo", screen.Undo), ("RedoButton", "redo", screen.Redo), ("SaveButton", "save", screen.Save)];
         for (int i = 0; i < row1.Length; i++)
-            IconButton(world, actions.Transform, row1[i].Name, row1[i].Icon, new Vector2((i - 1) * (ColoringLayout.RightWidth - tool) / 2, 0),
+            IconButton(world, actions.Transform, row1[i].Name, row1[i].Icon, Vector2.Zero,
                 tool, Color.FromBytes(255, 250, 240), row1[i].Act);
         var kept = world.CreateObject<Image>("SaveKept", actions.Transform);
         kept.Sprite = world.Resources.LoadSprite("UI/star_burst");
         kept.PreserveAspect = true;
         kept.RaycastTarget = false;
         kept.Color = Color.White.WithAlpha(0);
-        kept.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2((ColoringLayout.RightWidth - tool) / 2, 0), new Vector2(tool * 1.6f, tool * 1.6f));
+        kept.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new Vector2(tool * 1.6f, tool * 1.6f));
         screen.Kept = kept;
 
         var palette = Panel(world, area, "Palette");
