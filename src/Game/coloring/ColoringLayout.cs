@@ -13,7 +13,7 @@ namespace Quillby.Scenes;
 public sealed class ColoringLayout : Behaviour
 {
     public const float Margin = 36, ToolSide = 136, ToolGap = 18, Swatch = 100, SwatchGap = 14, Thumb = 124, ThumbGap = 16;
-        const float StripPad = 10, StripThickness = Thumb + 2 * StripPad, Between = 36;
+        const float CardPad = 14, StripPad = 10, StripThickness = Thumb + 2 * StripPad, Between = 36;
 
     public RectTransform? Tools, Actions, Palette, Frame, Strip, StripContent;
     public ScrollRect? Scroll;
@@ -47,15 +47,17 @@ public sealed class ColoringLayout : Behaviour
         float rightWidth = colourColumns * Swatch + (colourColumns - 1) * SwatchGap;
         float action = Squarer ? Swatch : ToolSide;
 
-        Place(Tools, Margin, Margin, leftWidth, toolsTop - Margin);
+        // Each group sits on a card of its own, just round its buttons.
+        float toolsHeight = GridLength(tools, toolColumns, tool, ToolGap) + 2 * CardPad;
+        Place(Tools, Margin - CardPad, Margin + Math.Max(0, (toolsTop - Margin - toolsHeight) / 2), leftWidth + 2 * CardPad, Math.Min(toolsHeight, toolsTop - Margin));
         PlaceGrid(Tools, tool, ToolGap, toolColumns, tools);
         Place(Actions, w - Margin - rightWidth, h - Margin - action, rightWidth, action);
         PlaceActions(rightWidth, action);
-        float paletteTop = h - Margin - action - 30;
+        float paletteTop = h - Margin - action - 30 - CardPad;
         float paletteHeight = GridLength(Palette?.Transform.ChildCount ?? 0, colourColumns, Swatch, SwatchGap);
         // The colours sit high, under the action row, but never off the bottom of a short screen.
         float spare = Math.Max(0, paletteTop - Margin - paletteHeight);
-        Place(Palette, w - Margin - rightWidth, paletteTop - paletteHeight - spare / 3, rightWidth, paletteHeight);
+        Place(Palette, w - Margin - rightWidth - CardPad, paletteTop - paletteHeight - spare / 3 - CardPad, rightWidth + 2 * CardPad, paletteHeight + 2 * CardPad);
         PlaceGrid(Palette, Swatch, SwatchGap, colourColumns, Palette?.Transform.ChildCount ?? 0);
 
         float x0 = Margin + leftWidth + Between, x1 = w - Margin - rightWidth - Between;
@@ -124,7 +126,7 @@ public sealed class ColoringLayout : Behaviour
         for (int i = 0; i < buttons.Count; i++)
             buttons[i].Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(-width / 2 + side / 2 + i * step, 0), new Vector2(side, side));
         if (kept != null && buttons.Count > 0)
-            kept.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), buttons[^1].AnchoredPosition, new Vector2(side * 1.6f, side * 1.6f));
+            kept.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), buttons[^1].AnchoredPosition, new Vector2(side * 1.3f, side * 1.3f));
     }
 
     void PlaceThumbnails()

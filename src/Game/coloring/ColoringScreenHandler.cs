@@ -225,7 +225,7 @@ public class ColoringScreenHandler : Behaviour
             Kept.GameObject.SetActive(true);
             Kept.Color = Color.White;
             Kept.Transform.LocalScale = new Vector3(0.3f);
-            Kept.Transform.DOScale(1.5f, 0.6f).SetEase(Ease.OutBack).SetLink(Kept.GameObject);
+            Kept.Transform.DOScale(1.2f, 0.6f).SetEase(Ease.OutBack).SetLink(Kept.GameObject);
             keptTween = Kept.DOFade(0, 0.6f).SetEase(Ease.InQuad).SetLink(Kept.GameObject);
         }
     }

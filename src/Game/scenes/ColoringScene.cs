@@ -143,7 +143,7 @@ public sealed class ColoringScene : SceneDefinition
         kept.PreserveAspect = true;
         kept.RaycastTarget = false;
         kept.Color = Color.White.WithAlpha(0);
-        kept.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new Vector2(tool * 1.6f, tool * 1.6f));
+        kept.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new Vector2(tool * 1.3f, tool * 1.3f));
         screen.Kept = kept;
 
         var palette = Panel(world, area, "Palette");
@@ -170,9 +170,13 @@ public sealed class ColoringScene : SceneDefinition
 
     static RectTransform Panel(World world, RectTransform area, string name)
     {
-        var panel = world.CreateObject(name, area.Transform).AddComponent<RectTransform>();
-        panel.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
-        return panel;
+        var card = world.CreateObject<Image>(name, area.Transform);
+        card.Sprite = ShapeTextures.RoundedSprite(40);
+        card.Type = ImageType.Sliced;
+        card.Color = Color.White.WithAlpha(name == "Actions" ? 0 : 0.35f);
+        card.RaycastTarget = false;
+        card.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
+        return card.RectTransform;
     }
 
     static void Thumbnails(World world, RectTransform area, ColoringLayout layout, ColoringScreenHandler screen)
@@ -267,7 +271,13 @@ public sealed class ColoringScene : SceneDefinition
         ring.Sprite = new Sprite("circle", ShapeTextures.Circle(256));
         ring.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), at, new Vector2(side, side));
         var body = world.CreateObject("Body", ring.Transform).AddComponent<RectTransform>();
-        body.Stretch(side * 0.07f, side * 0.07f, side * 0.07f, side * 0.07f);
+        body.Stretch(side * 0.09f, side * 0.09f, side * 0.09f, side * 0.09f);
+        // A soft shadow under the face lifts the button off the page.
+        var shadow = world.CreateObject<Image>("Shadow", body.Transform);
+        shadow.Sprite = ring.Sprite;
+        shadow.Color = ScreenKit.Ink.WithAlpha(0.18f);
+        shadow.RaycastTarget = false;
+        shadow.RectTransform.Stretch(0, -side * 0.05f, 0, side * 0.05f);
         var faceImage = world.CreateObject<Image>("Face", body.Transform);
         faceImage.Sprite = ring.Sprite;
         faceImage.Color = face;
