@@ -151,7 +151,7 @@ public sealed class SelectionScene : SceneDefinition
         var cardRoot = world.CreateObject(ColoringCardName, content).AddComponent<RectTransform>();
         cardRoot.SizeDelta = new Vector2(CardSide, CardSide + LabelHeight);
         var picture = world.CreateObject<Image>("Picture", cardRoot.Transform);
-        picture.Sprite = world.Resources.LoadSprite(world.Resources.Exists(ColoringCardPicture) ? ColoringCardPicture : "Coloring/Apple");
+        picture.Sprite = world.Resources.LoadSprite(world.Resources.Exists(ColoringCardPicture) ? ColoringCardPicture : "Pictures/Apps/Coloring");
         picture.PreserveAspect = true;
         picture.RectTransform.Stretch(0, LabelHeight, 0, 0);
         var label = ScreenKit.Label(world, cardRoot.Transform, "Text", ColoringCardName, 58, ScreenKit.Ink);
@@ -163,7 +163,7 @@ public sealed class SelectionScene : SceneDefinition
         button.OnClick.AddListener(handler.OpenColoring);
     }
 
-    /// <summary>The coloring card's picture; until it ships, a picture to colour stands in.</summary>
+    /// <summary>The coloring card's picture; until it ships, the coloring app's own card stands in.</summary>
     public const string ColoringCardPicture = "Coloring/Card";
 
     static void BuildPromotions(World world, RectTransform area, AnimatedMoreAppsHandler popups)
