@@ -44,8 +44,10 @@ public sealed class ColoringLayout : Behaviour
         float tool = Squarer ? oneColumn : ToolSide;
         int toolColumns = Squarer ? 1 : 2, colourColumns = Squarer ? 3 : 4;
         float leftWidth = toolColumns * tool + (toolColumns - 1) * ToolGap;
-        float rightWidth = colourColumns * Swatch + (colourColumns - 1) * SwatchGap;
-        float action = Squarer ? Swatch : ToolSide;
+        // Three colours a row leave room for bigger swatches, and the action row takes their size.
+        float swatch = Squarer ? 112 : Swatch;
+        float rightWidth = colourColumns * swatch + (colourColumns - 1) * SwatchGap;
+        float action = Squarer ? swatch : ToolSide;
 
         // Each group sits on a card of its own, just round its buttons.
         float toolsHeight = GridLength(tools, toolColumns, tool, ToolGap) + 2 * CardPad;
@@ -54,11 +56,11 @@ public sealed class ColoringLayout : Behaviour
         Place(Actions, w - Margin - rightWidth, h - Margin - action, rightWidth, action);
         PlaceActions(rightWidth, action);
         float paletteTop = h - Margin - action - 30 - CardPad;
-        float paletteHeight = GridLength(Palette?.Transform.ChildCount ?? 0, colourColumns, Swatch, SwatchGap);
+        float paletteHeight = GridLength(Palette?.Transform.ChildCount ?? 0, colourColumns, swatch, SwatchGap);
         // The colours sit high, under the action row, but never off the bottom of a short screen.
         float spare = Math.Max(0, paletteTop - Margin - paletteHeight);
         Place(Palette, w - Margin - rightWidth - CardPad, paletteTop - paletteHeight - spare / 3 - CardPad, rightWidth + 2 * CardPad, paletteHeight + 2 * CardPad);
-        PlaceGrid(Palette, Swatch, SwatchGap, colourColumns, Palette?.Transform.ChildCount ?? 0);
+        PlaceGrid(Palette, swatch, SwatchGap, colourColumns, Palette?.Transform.ChildCount ?? 0);
 
         float x0 = Margin + leftWidth + Between, x1 = w - Margin - rightWidth - Between;
         float y0 = Math.Max(Margin, BannerTop(area) + 12), y1 = h - Margin;
