@@ -32,7 +32,7 @@ public class ColoringScreenTests
     {
         using var t = GameWorld.Create(new HeadlessBackend(2400, 1080));
         t.World.Scenes.Load(ColoringScene.SceneName);
-        Play(t, "wait 0.5");
+        Play(t, "wait 0.5\ntap AppleThumbnail\nframes 2");
         var apple = t.World.Find("Apple")!.GetComponent<Paintable>()!;
 
         // A stroke across the middle of the apple, then one on the fish with the marker.
