@@ -56,7 +56,8 @@ public static class ColoringBenchmarks
             for (int i = 0; i < 10; i++) world.RunFrame();
 
             var device = world.Graphics.Device;
-            var apple = world.Find("Apple")!.GetComponent<Paintable>()!;
+            // The picture the screen opens on.
+            var apple = world.FindObjectOfType<ColoringScreenHandler>()!.ShownPicture!;
             var rendering = world.FindObjectOfType<RenderingController>()!;
             var camera = rendering.GetComponent<Camera>()!;
             var brush = world.FindObjectOfType<BrushController>()!;
@@ -105,7 +106,7 @@ public static class ColoringBenchmarks
         }
     }
 
-    /// <summary>A press on the apple and a circle drawn round its middle at 3,000 pixels a second, with steps of 4 pixels.</summary>
+    /// <summary>A press on the picture and a circle drawn round its middle at 3,000 pixels a second, with steps of 4 pixels.</summary>
     static void Stroke(World world, Paintable apple)
     {
         // The same screen with nothing painted, for the frame rate the window keeps anyway.

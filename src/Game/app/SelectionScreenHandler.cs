@@ -70,6 +70,17 @@ public class SelectionScreenHandler : Behaviour
         HomeScreen.LeaveThroughCurtain(this, SceneNames.SubSelection);
     }
 
+    /// <summary>The coloring card: the list is remembered as for a category, and the curtain opens the coloring screen.</summary>
+    public void OpenColoring()
+    {
+        World.Log.Info("Coloring selected");
+        AudioHandler.Instance?.PlaySound(AudioDatabase.Instance?.LevelSound, false);
+        if (scrollContentRect != null) AppDataHandler.SCROLL_POS = scrollContentRect.AnchoredPosition;
+        if (isPressed) return;
+        isPressed = true;
+        HomeScreen.LeaveThroughCurtain(this, ColoringScene.SceneName);
+    }
+
     /// <summary>The only writer of <see cref="sNo"/>: the category button's number.</summary>
     public void Delay(int no) => sNo = no;
 

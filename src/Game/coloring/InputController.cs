@@ -33,6 +33,7 @@ namespace SpriteColoring
         float wWidth, wHeight;
         float offsetX, offsetY;
         bool _touchStart = true;
+        Paintable? queuedFor;
 
         /// <summary>Raised when a press lands on a paintable, after <see cref="ActivePaintable"/> is set and before its stamp.</summary>
         public static event Action? OnFoundPaintable;
@@ -49,6 +50,12 @@ namespace SpriteColoring
 
         /// <summary>Stamp points queued for this frame; the brush rendering reads and empties it.</summary>
         public List<Vector3> Points { get; } = new();
+
+        /// <summary>
+        /// The active paintable, or the one the last press found while its stamps still wait: a press and release in
+        /// one frame ends the stroke before the frame is painted, and its stamp belongs to the picture it touched.
+        /// </summary>
+        public Paintable? PointsPaintable => ActivePaintable ?? (Points.Count > 0 && queuedFor.IsAlive() ? queuedFor : null);
 
         protected override void Start() => TakeCameras();
 
@@ -160,6 +167,7 @@ namespace SpriteColoring
             if (hit.Collider == null || hit.Collider.GetComponent<Paintable>() is not { } found) return;
             PrevPaintable = ActivePaintable;
             ActivePaintable = found;
+            queuedFor = found;
             OnFoundPaintable?.Invoke();
             currMousePos = screen;
             prevMousePos = currMousePos;

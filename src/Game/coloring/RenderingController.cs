@@ -12,6 +12,12 @@ namespace SpriteColoring
 
         /// <summary>Stamp points in the render camera's space, queued for this frame.</summary>
         List<Vector3> Points { get; }
+
+        /// <summary>
+        /// The paintable the queued points belong to. It outlives <see cref="ActivePaintable"/> when a stroke ends in
+        /// the frame it began (a quick tap), so the tap's stamp still lands on the picture it touched.
+        /// </summary>
+        Paintable? PointsPaintable => ActivePaintable;
     }
 
     /// <summary>
@@ -31,6 +37,7 @@ namespace SpriteColoring
 
         AfterRenderStep? step;
         Camera? renderCamera;
+        Paintable? painting;
         bool reportedNoCamera;
 
         /// <summary>Mesh draws made since creation: a spray point costs ten, a mirror point one per copy.</summary>
@@ -58,10 +65,10 @@ namespace SpriteColoring
             }
         }
 
-        /// <summary>The frame's stamps into the active paintable's layer; with no paintable the queue waits.</summary>
+        /// <summary>The frame's stamps into their paintable's layer; with no paintable the queue waits.</summary>
         internal void PaintQueued()
         {
-            var paintable = inputController?.ActivePaintable;
+            var paintable = inputController?.PointsPaintable;
             if (paintable?.Buffer is not { } buffer || brushController == null) return;
             var points = inputController!.Points;
             renderCamera ??= GetComponent<Camera>();
@@ -83,7 +90,12 @@ namespace SpriteColoring
             scaleFactor = 0.075f;
             float b = brushController.brushScale;
             var s = new Vector3(finalAspect * b * scaleFactor, b * scaleFactor, scaleFactor);
-            foreach (var p in points) DrawBrush(p, s);
+            painting = paintable;
+            try
+            {
+                foreach (var p in points) DrawBrush(p, s);
+            }
+            finally { painting = null; }
             points.Clear();
             // Put the previous target back so later drawing of the frame does not land in this layer.
             Device.Active = previous;
@@ -164,7 +176,7 @@ namespace SpriteColoring
 
         void ClearActiveLayer(Color color)
         {
-            if (inputController?.ActivePaintable?.Buffer is not { } buffer) return;
+            if ((painting ?? inputController?.PointsPaintable)?.Buffer is not { } buffer) return;
             var previous = Device.Active;
             Device.Active = buffer;
             Device.Clear(color);

@@ -11,6 +11,7 @@ namespace Quillby;
 [JsonSerializable(typeof(WordGameData))]
 [JsonSerializable(typeof(TextGameData))]
 [JsonSerializable(typeof(TextDatabase))]
+[JsonSerializable(typeof(ColoringPictureList))]
 internal partial class GameJson : JsonSerializerContext
 {
 }

@@ -103,7 +103,8 @@ public sealed class SelectionScene : SceneDefinition
             .Select(e => e.category).Distinct().ToList();
 
         var content = world.CreateObject("Content", view.Transform).AddComponent<RectTransform>();
-        var width = CardGap + categories.Count * (CardSide + CardGap);
+        // The categories, then the coloring card.
+        var width = CardGap + (categories.Count + 1) * (CardSide + CardGap);
         content.Set(new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, new Vector2(width, 0));
         content.GameObject.AddComponent<StartAtEnd>();
         var layout = content.GameObject.AddComponent<HorizontalLayoutGroup>();
@@ -139,7 +140,31 @@ public sealed class SelectionScene : SceneDefinition
                 handler.OpenSubSelection(name);
             });
         }
+        ColoringCard(world, content.Transform, handler);
     }
+
+    public const string ColoringCardName = "Colouring";
+
+    /// <summary>The last card of the list: the coloring screen, through the curtain like a category.</summary>
+    static void ColoringCard(World world, Transform content, SelectionScreenHandler handler)
+    {
+        var cardRoot = world.CreateObject(ColoringCardName, content).AddComponent<RectTransform>();
+        cardRoot.SizeDelta = new Vector2(CardSide, CardSide + LabelHeight);
+        var picture = world.CreateObject<Image>("Picture", cardRoot.Transform);
+        picture.Sprite = world.Resources.LoadSprite(world.Resources.Exists(ColoringCardPicture) ? ColoringCardPicture : "Pictures/Apps/Coloring");
+        picture.PreserveAspect = true;
+        picture.RectTransform.Stretch(0, LabelHeight, 0, 0);
+        var label = ScreenKit.Label(world, cardRoot.Transform, "Text", ColoringCardName, 58, ScreenKit.Ink);
+        label.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, new Vector2(0, LabelHeight));
+        var button = cardRoot.GameObject.AddComponent<Button>();
+        button.TargetGraphic = picture;
+        button.Colors = ScreenKit.PressTint;
+        cardRoot.GameObject.AddComponent<PressBounce>();
+        button.OnClick.AddListener(handler.OpenColoring);
+    }
+
+    /// <summary>The coloring card's picture; until it ships, the coloring app's own card stands in.</summary>
+    public const string ColoringCardPicture = "Coloring/Card";
 
     static void BuildPromotions(World world, RectTransform area, AnimatedMoreAppsHandler popups)
     {

@@ -32,15 +32,16 @@ public class ColoringScreenTests
     {
         using var t = GameWorld.Create(new HeadlessBackend(2400, 1080));
         t.World.Scenes.Load(ColoringScene.SceneName);
-        Play(t, "wait 0.5");
+        Play(t, "wait 0.5\ntap AppleThumbnail\nframes 2");
         var apple = t.World.Find("Apple")!.GetComponent<Paintable>()!;
-        var fish = t.World.Find("Fish")!.GetComponent<Paintable>()!;
 
         // A stroke across the middle of the apple, then one on the fish with the marker.
-        Play(t, "press-at 700 560\nmove-to 760 580\nmove-to 820 560\nrelease-at 860 540\nwait 0.2");
+        Play(t, "press-at 940 520\nmove-to 1000 540\nmove-to 1060 520\nrelease-at 1100 500\nwait 0.2");
         int painted = PaintedPixels(t, apple);
         Assert.True(painted > 500, $"the stroke painted {painted} pixels");
-        Play(t, "tap MarkerButton\npress-at 1150 560\nmove-to 1250 560\nrelease-at 1300 560\nwait 0.2");
+        Play(t, "tap FishThumbnail\nframes 2");
+        var fish = t.World.Find("Fish")!.GetComponent<Paintable>()!;
+        Play(t, "tap MarkerButton\npress-at 900 500\nmove-to 1000 500\nrelease-at 1050 500\nwait 0.2");
         Assert.True(PaintedPixels(t, fish) > 100);
 
         Play(t, "tap UndoButton\nframes 2");

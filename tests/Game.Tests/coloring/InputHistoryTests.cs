@@ -138,6 +138,62 @@ public class InputHistoryTests
         Assert.Empty(s.T.Errors);
     }
 
+    /// <summary>Painted pixels of a layer, and whether the pixel under a render-space point is painted.</summary>
+    static int PaintedPixels(Scene s, Paintable p)
+    {
+        var device = s.Device;
+        var previous = device.Active;
+        device.Active = p.Buffer;
+        var px = device.ReadPixels(0, 0, p.Buffer!.Width, p.Buffer.Height).Pixels;
+        device.Active = previous;
+        int n = 0;
+        for (int i = 3; i < px.Length; i += 4) n += px[i] > 0 ? 1 : 0;
+        return n;
+    }
+
+    [Fact]
+    public void A_tap_within_one_frame_paints_its_own_picture_and_one_undo_takes_it_away()
+    {
+        using var s = new Scene();
+        var brushObject = s.World.CreateObject("Brush");
+        brushObject.SetActive(false);
+        var brush = brushObject.AddComponent<BrushController>();
+        brush.brushTexture = new Sprite("square", new Texture("square", 16, 16, Color.White), pixelsPerUnit: 16);
+        brush.patternTexture = brush.brushTexture;
+        brush.brushMat = Material.Create(Shader.BrushName);
+        brush.patternhMat = Material.Create(Shader.PatternName);
+        brush.brushColor = Red;
+        brush.brushScale = 2;
+        brushObject.SetActive(true);
+        var rendering = s.Input.GameObject.AddComponent<RenderingController>();
+        rendering.inputController = s.Input;
+        rendering.brushController = brush;
+        s.T.Frames(1);
+
+        // A trackpad tap: down and up reach the game in the same frame, off A's centre.
+        s.World.Input.Inject(new PointerInput(PointerEventKind.Down, new Vector2(250, 320)));
+        s.World.Input.Inject(new PointerInput(PointerEventKind.Up, new Vector2(250, 320)));
+        s.T.Frames(1);
+        Assert.True(PaintedPixels(s, s.A) > 0, "the tap left no stamp on the picture it touched");
+        Assert.Equal(0, PaintedPixels(s, s.B));
+        Assert.Empty(s.Input.Points);
+        Assert.Equal(1, s.History.UndoCount);
+
+        // The next press, on B's centre, paints only its own stamp there.
+        s.Pointer(PointerEventKind.Down, 600, 300);
+        s.Pointer(PointerEventKind.Up, 600, 300);
+        int onB = PaintedPixels(s, s.B);
+        s.History.Undo();
+        Assert.Equal(0, PaintedPixels(s, s.B));
+        s.History.Redo();
+        Assert.Equal(onB, PaintedPixels(s, s.B));
+        Assert.True(PaintedPixels(s, s.A) > 0);
+        s.History.Undo();
+        s.History.Undo();
+        Assert.Equal(0, PaintedPixels(s, s.A)); // one undo a tap
+        Assert.Empty(s.T.Errors);
+    }
+
     [Fact]
     public void A_scripted_stroke_queues_its_stamps_and_one_undo_step()
     {
