@@ -340,16 +340,16 @@ public sealed class DiskFaultRoadTests(ITestOutputHelper output)
         c.Response.Close();
     }
 
-    // A stroke on the first picture and a press of the save button, at 2400x1080.
+    // A stroke on the picture on show and a press of the save button, at 2400x1080.
     static string Painting(bool newColour) => $"""
         expect-scene Coloring within 5
         wait 1
         {(newColour ? "tap ColorButton" : "")}
-        press-at 520 560
-        move-to 600 620
-        move-to 700 600
-        move-to 780 520
-        release-at 700 380
+        press-at 930 700
+        move-to 980 740
+        move-to 1040 755
+        move-to 1100 730
+        release-at 1120 690
         wait 0.2
         tap SaveButton
         wait 0.5
