@@ -1,11 +1,12 @@
 #!/usr/bin/python3
-"""Draws the coloring screen's pictures as PNG files, two per picture:
+"""Draws the coloring screen's pictures and icons as PNG files (paths under Resources/Coloring/):
 
-Coloring/<name>.png        512x512, the area a child paints: the picture's shape in white, transparent around it
-Coloring/<name>_lines.png  512x512, the picture's ink lines, drawn over the paint so they always show
+<name>.png           512x512, the area a child paints: the picture's shape in white, transparent around it
+<name>_lines.png     512x512, the picture's ink lines, drawn over the paint so they always show
+Icons/<tool>.png     256x256, the screen's tool icons in full colour, transparent around them
 
-Shapes are drawn four times larger and reduced, for smooth edges. Also draws tools/coloring/contact-sheet.png (for
-people to look at, not shipped).
+Shapes are drawn four times larger and reduced, for smooth edges. Also draws tools/coloring/contact-sheet.png and
+tools/coloring/icons-contact-sheet.png (for people to look at, not shipped).
 
 Run:  /usr/bin/python3 tools/coloring/build_coloring.py     (installs python3-pil when missing)
 """
@@ -17,6 +18,8 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.dirname(os.path.dirname(HERE))
 RES = os.path.join(ROOT, "src", "Game", "assets", "Resources")
 SHEET = os.path.join(HERE, "contact-sheet.png")
+ICON_SHEET = os.path.join(HERE, "icons-contact-sheet.png")
+FONT = os.path.join(ROOT, "src", "Game", "assets", "Fonts", "Andika-Bold.ttf")
 SIZE = 512
 S = 4                       # drawing scale
 INK = (62, 48, 80, 255)     # the game's ink purple
@@ -27,7 +30,9 @@ sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."
 from debian_python import ensure  # noqa: E402
 
 ensure(__file__)
-from PIL import Image, ImageChops, ImageDraw, ImageFilter  # noqa: E402
+from PIL import Image, ImageChops, ImageDraw, ImageFilter, ImageFont  # noqa: E402
+
+import icons  # noqa: E402
 
 
 def p(x, y):
@@ -175,6 +180,28 @@ def star():
 PICTURES = {"Apple": apple, "Fish": fish, "House": house, "Flower": flower, "Star": star}
 
 
+def write_icons():
+    """Writes every tool icon and a sheet of them at full size and at the size the screen shows them."""
+    folder = os.path.join(RES, "Coloring", "Icons")
+    os.makedirs(folder, exist_ok=True)
+    font = ImageFont.truetype(FONT, 24)
+    cols, cell, tall, small = 6, 300, 440, 96
+    rows = (len(icons.ICONS) + cols - 1) // cols
+    sheet = Image.new("RGBA", (cell * cols + 20, tall * rows + 20), (236, 238, 244, 255))
+    d = ImageDraw.Draw(sheet)
+    for n, (name, draw) in enumerate(icons.ICONS.items()):
+        img = draw().image()
+        img.save(os.path.join(folder, name + ".png"), optimize=True)
+        x, y = 10 + n % cols * cell, 10 + n // cols * tall
+        sheet.alpha_composite(img, (x + (cell - img.width) // 2, y))
+        w = d.textlength(name, font=font)
+        d.text((x + (cell - w) / 2, y + 262), name, font=font, fill=(62, 48, 80))
+        d.rounded_rectangle([x + 86, y + 300, x + cell - 86, y + 428], 24, fill=(255, 255, 255, 255))
+        sheet.alpha_composite(img.resize((small, small), Image.LANCZOS), (x + (cell - small) // 2, y + 316))
+    sheet.save(ICON_SHEET, optimize=True)
+    return len(icons.ICONS)
+
+
 def main():
     sheet = Image.new("RGBA", (SIZE * len(PICTURES) // 2, SIZE // 2), (235, 228, 250, 255))
     for n, (name, draw) in enumerate(PICTURES.items()):
@@ -182,7 +209,8 @@ def main():
         tile = Image.alpha_composite(Image.alpha_composite(Image.new("RGBA", white.size, (235, 228, 250, 255)), white), lines)
         sheet.paste(tile.resize((SIZE // 2, SIZE // 2), Image.LANCZOS), (n * SIZE // 2, 0))
     sheet.save(SHEET, optimize=True)
-    print("wrote", len(PICTURES), "pictures and", os.path.relpath(SHEET, ROOT))
+    count = write_icons()
+    print("wrote", len(PICTURES), "pictures,", count, "icons and the sheets under", os.path.relpath(HERE, ROOT))
 
 
 if __name__ == "__main__":
