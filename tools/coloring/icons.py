@@ -185,3 +185,28 @@ def save():
 
 ICONS = {"brush": brush, "marker": marker, "spray": spray, "pattern": pattern, "fill": fill, "mirror": mirror,
          "eraser": eraser, "random": random, "undo": undo, "redo": redo, "save": save}
+
+
+def card_art(side):
+    """The colouring card's picture: a painter's palette with blobs of paint and a brush across it, drawn in the
+    soft, unlined look of the word pictures' emoji."""
+    k = Sticker(side, outline=0)
+    u = side / 256
+
+    def P(*xy):
+        return [(x * u, y * u) for x, y in xy]
+
+    board = Sticker.minus(k.polygon(smooth(P((30, 120), (60, 50), (140, 26), (220, 44), (248, 110), (232, 176),
+                                              (180, 214), (120, 232), (56, 214), (22, 170)), 4)),
+                          Sticker.union(k.circle(196 * u, 170 * u, 26 * u), k.ellipse(*[v * u for v in (60, 146, 96, 176)])))
+    k.part(board, "#F0C27B")
+    for (x, y), colour in zip(((72, 92), (122, 62), (178, 70), (212, 118), (118, 184)), (RED, YELLOW, GREEN, BLUE, PURPLE)):
+        k.part(k.circle(x * u, y * u, 24 * u), colour)
+        k.shine(P((x - 10, y - 8), (x - 4, y - 13)), 6 * u)
+    cx, cy, turn = 150 * u, 150 * u, 40
+    k.part(k.rotated(k.rrect(*[v * u for v in (150, 140, 262, 160)], 10 * u), cx, cy, turn), "#E8585E")   # handle
+    k.part(k.rotated(k.rrect(*[v * u for v in (118, 136, 154, 164)], 4 * u), cx, cy, turn), GREY)         # ferrule
+    hair = [(120 * u - 62 * u * t, cy + 16 * u * (1 - t) ** 0.7 * (1 if n else -1))
+            for n in (0, 1) for t in ([k / 12 for k in range(13)] if n == 0 else [1 - k / 12 for k in range(13)])]
+    k.part(k.polygon(rotate(hair, cx, cy, turn)), PINK)
+    return k
