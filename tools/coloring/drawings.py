@@ -267,7 +267,7 @@ def car():
     pic.polygon([(282, 176), (330, 176), (368, 236), (282, 236)], line=True)
     pic.detail_line([(270, 240), (270, 350)], 0.8)                                     # door
     pic.detail_line([(292, 268), (322, 268)], 0.8)
-    pic.ellipse((418, 252, 456, 290), line=True)                                       # headlight
+    pic.ellipse((436, 250, 492, 306), line=True)                                       # headlight
     for x in (134, 378):
         pic.ellipse((x - 62, 300, x + 62, 424), line=True)                             # wheels
         pic.ellipse((x - 26, 336, x + 26, 388), line=True)
@@ -276,8 +276,8 @@ def car():
 
 def boat():
     pic = Picture()
-    pic.rect((248, 64, 264, 340))                                                      # mast
-    pic.polygon([(264, 70), (322, 92), (264, 114)], line=True)                         # flag
+    pic.rect((248, 40, 264, 340))                                                      # mast
+    pic.polygon([(264, 44), (344, 74), (264, 104)], line=True)                         # flag
     pic.polygon([(276, 120), (276, 320), (430, 320)], line=True)                       # sails
     pic.polygon([(236, 150), (236, 320), (110, 320)], line=True)
     pic.polygon([(50, 340), (462, 340), (400, 436), (112, 436)])                       # hull
@@ -313,8 +313,8 @@ def teddy():
     pic.ellipse((206, 170, 306, 246), line=True)                                       # snout
     pic.shape(mask_of(lambda d: d.ellipse(box(238, 178, 274, 202), fill=255)))
     pic.detail_dot(256, 190, 14)
-    pic.detail_line([(256, 200), (256, 218), (238, 228)], 0.5)
-    pic.detail_line([(256, 218), (274, 228)], 0.5)
+    pic.detail_line([(256, 200), (256, 214)], 0.5)
+    pic.detail_line([(236, 222), (256, 214), (276, 222)], 0.5)
     for side in (-1, 1):
         pic.detail_dot(256 + side * 46, 150, 13)
     return pic
