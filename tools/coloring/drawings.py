@@ -351,7 +351,7 @@ def tree():
     return pic
 
 
-def face(pic, happy):
+def face(pic, mood):
     """A child's face, the hair, ears and cheeks with lines of their own."""
     for side in (-1, 1):
         pic.ellipse((256 + side * 166 - 38, 250, 256 + side * 166 + 38, 340), line=True)  # ears
@@ -365,9 +365,17 @@ def face(pic, happy):
         fringe += [((x0 + x1) / 2 + (x1 - x0) / 2 * math.cos(math.radians(a)), 200 + 32 * math.sin(math.radians(a)))
                    for a in range(0, 181, 15)]
     pic.polygon(hair + fringe, line=True)
-    for side in (-1, 1):
-        pic.detail_dot(256 + side * 62, 274, 17)                                         # eyes
-    if happy:
+    if mood != "sleepy":
+        for side in (-1, 1):
+            pic.detail_dot(256 + side * 62, 274, 17)                                     # eyes
+    if mood == "sleepy":
+        for side in (-1, 1):
+            pic.detail_line([(256 + side * 62 - 26, 268), (256 + side * 62, 284), (256 + side * 62 + 26, 268)], 0.9)
+        pic.ellipse((226, 352, 286, 410), line=True)                                     # a yawn
+        for x, y, k in ((420, 92, 1.0), (462, 34, 0.7)):                                 # z z
+            pic.detail_line([(x - 22 * k, y - 22 * k), (x + 22 * k, y - 22 * k), (x - 22 * k, y + 22 * k),
+                             (x + 22 * k, y + 22 * k)], 0.8)
+    elif mood == "happy":
         for side in (-1, 1):
             pic.ellipse((256 + side * 112 - 30, 300, 256 + side * 112 + 30, 346), line=True)  # cheeks
         mouth = [(256 + 86 * math.cos(math.radians(a)), 344 + 70 * math.sin(math.radians(a))) for a in range(0, 181, 10)]
@@ -384,14 +392,99 @@ def face(pic, happy):
 
 
 def happy():
-    return face(Picture(), True)
+    return face(Picture(), "happy")
 
 
 def sad():
-    return face(Picture(), False)
+    return face(Picture(), "sad")
+
+
+def sleepy():
+    return face(Picture(), "sleepy")
+
+
+def smooth(points, rounds=3):
+    """A closed outline with its corners cut round (Chaikin's corner cutting)."""
+    for _ in range(rounds):
+        out = []
+        for (x0, y0), (x1, y1) in zip(points, points[1:] + points[:1]):
+            out += [(0.75 * x0 + 0.25 * x1, 0.75 * y0 + 0.25 * y1), (0.25 * x0 + 0.75 * x1, 0.25 * y0 + 0.75 * y1)]
+        points = out
+    return points
+
+
+def star_points(cx, cy, outer, inner, turn=-90):
+    return [(cx + (outer if k % 2 == 0 else inner) * math.cos(math.radians(turn + k * 36)),
+             cy + (outer if k % 2 == 0 else inner) * math.sin(math.radians(turn + k * 36))) for k in range(10)]
+
+
+def duck():
+    pic = Picture()
+    pic.polygon([(100, 340), (52, 236), (170, 296)])                                   # tail
+    pic.ellipse((70, 250, 420, 450))                                                   # body
+    pic.stroke([(352, 170), (346, 300)], 104)                                         # neck
+    pic.ellipse((276, 86, 426, 236))                                                   # head
+    pic.polygon(smooth([(404, 128), (496, 160), (404, 206)], 2), line=True)            # beak
+    pic.polygon([(120, 296)] + smooth([(200, 304), (300, 300), (336, 330), (300, 372), (210, 384), (150, 340)], 2)[2:-2],
+                line=True)                                                             # wing, its tip to the tail
+    pic.detail_dot(364, 146, 13)
+    pic.detail_line([(60, 476), (140, 466), (220, 478), (300, 466), (380, 478), (450, 468)], 0.7)  # water
+    return pic
+
+
+def carrot():
+    pic = Picture()
+    for turn in (-34, 0, 34):                                                          # leaves
+        leaf = mask_of(lambda d: d.ellipse(box(226, 24, 286, 170), fill=255))
+        pic.shape(leaf.rotate(-turn, resample=Image.BICUBIC, center=p(256, 170)), line=True)
+    pic.polygon(smooth([(170, 170), (342, 170), (300, 330), (262, 470), (250, 470), (212, 330)], 3), line=True)
+    for y, x0, x1 in ((230, 196, 236), (290, 282, 318), (350, 226, 256), (410, 260, 274)):
+        pic.detail_line([(x0, y), (x1, y + 6)], 0.6)                                   # the carrot's rings
+    return pic
+
+
+def rocket():
+    pic = Picture()
+    pic.polygon(smooth([(216, 372), (296, 372), (280, 430), (256, 490), (232, 430)], 2), line=True)  # flame
+    for side in (-1, 1):
+        pic.polygon([(256 + side * 66, 250), (256 + side * 136, 350), (256 + side * 132, 410),
+                     (256 + side * 60, 380)], line=True)                               # fins
+    outline = []
+    for k in range(31):                                                                # a pointed nose, straight sides
+        t = k / 30
+        y = 40 + 340 * t
+        half = 76 * min(1.0, math.sin(min(1.0, t / 0.45) * math.pi / 2) ** 0.8)
+        outline.append((256 + half, y))
+    pic.polygon(outline + [(512 - x, y) for x, y in reversed(outline)], line=True)
+    pic.detail_line([(256 + 62, 140), (256 - 62, 140)])                                # the nose cone's edge
+    pic.ellipse((212, 190, 300, 278), line=True)                                       # window
+    return pic
+
+
+def kite():
+    pic = Picture()
+    pic.detail_line([(256, 330), (222, 366), (232, 400), (286, 440), (288, 470), (262, 502)], 0.7)  # the tail
+    for cx, cy in ((228, 392), (284, 462)):                                            # bows on it
+        for side in (-1, 1):
+            pic.polygon([(cx, cy), (cx + side * 60, cy - 38), (cx + side * 60, cy + 38)], line=True)
+    pic.polygon([(256, 28), (396, 176), (256, 334), (116, 176)], line=True)
+    pic.detail_line([(256, 28), (256, 334)], 0.8)
+    pic.detail_line([(116, 176), (396, 176)], 0.8)
+    return pic
+
+
+def moon():
+    pic = Picture()
+    crescent = ImageChops.subtract(circle_mask(236, 256, 196), circle_mask(330, 196, 170))
+    pic.shape(crescent)
+    pic.polygon(star_points(350, 196, 84, 44), line=True)
+    pic.detail_line([(88, 262), (104, 274), (120, 262)], 0.7)                          # a sleepy eye
+    pic.detail_line([(110, 340), (134, 356), (160, 350)], 0.7)                         # and a smile
+    return pic
 
 
 # Every picture by name; a name that is a word of the content (in lower case) is that word's picture.
-PICTURES = {"Cat": cat, "Fish": fish, "Apple": apple, "Banana": banana, "Car": car, "Boat": boat, "Ball": ball,
-            "Teddy": teddy, "Flower": flower, "Sun": sun, "Star": star, "Tree": tree, "Happy": happy, "Sad": sad,
+PICTURES = {"Cat": cat, "Fish": fish, "Duck": duck, "Apple": apple, "Banana": banana, "Carrot": carrot, "Car": car,
+            "Boat": boat, "Rocket": rocket, "Ball": ball, "Teddy": teddy, "Kite": kite, "Flower": flower, "Sun": sun,
+            "Moon": moon, "Star": star, "Tree": tree, "Happy": happy, "Sad": sad, "Sleepy": sleepy,
             "House": house}
