@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Engine;
 using Engine.Audio;
 using Engine.Content;
@@ -6,7 +7,7 @@ using Engine.UI;
 /// <summary>
 /// Every name tie of the shipped content, checked against a world's resources: the three documents with each other,
 /// and each category, item, letter and blank word with the pictures, clips, videos and templates the games look up by
-/// name. The games themselves never fail on a broken tie (they log it and play on), so this is what catches one.
+/// name, and the coloring screen's list of pictures with the words and the pictures it names. The games themselves never fail on a broken tie (they log it and play on), so this is what catches one.
 /// </summary>
 public static class ContentCheck
 {
@@ -19,6 +20,8 @@ public static class ContentCheck
     public const string Videos = "Videos/";
     public const string Music = "Music/BgMusic";
     public const string IntroVideo = "Pellaroo.mp4";
+    public const string ColoringFolder = "Coloring/";
+    public const string ColoringList = "Coloring/ColoringPictures";
 
     public static readonly string[] Effects =
         ["PlayButton", "Victory", "WrongSound", "RightSound", "SettingSound", "LevelSound", "BackSound"];
@@ -42,6 +45,8 @@ public static class ContentCheck
             problems.Add($"category {c}: missing from \"{ContentRules.SentencesDocument}\"");
         foreach (var c in sentenceCategories.Except(categories))
             problems.Add($"category {c}: in \"{ContentRules.SentencesDocument}\" but missing from \"{ContentRules.WordsDocument}\"");
+
+        CheckColoringList(res, words, problems);
 
         var letters = new SortedSet<char>();
         foreach (var category in categories)
@@ -106,6 +111,46 @@ public static class ContentCheck
         if (!File.Exists(Path.Combine(world.Paths.StreamingAssetsPath, IntroVideo))) problems.Add($"no intro video \"{IntroVideo}\" in the streaming assets");
         return problems;
     }
+
+    // The list is read as plain JSON here so that a damaged entry is named instead of defaulted.
+    static void CheckColoringList(ResourceStore res, WordGameData? words, List<string> problems)
+    {
+        List<(string Name, string Category, string Word)>? entries = null;
+        try
+        {
+            var text = res.TryLoad<TextAsset>(ColoringList)?.Text;
+            if (text != null)
+            {
+                using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                entries = doc.RootElement.GetProperty("pictures").EnumerateArray()
+                    .Select(e => (Field(e, "name"), Field(e, "category"), Field(e, "word"))).ToList();
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException) { entries = null; }
+        if (entries == null) { problems.Add($"the document \"{ColoringList}\" is missing or unreadable"); return; }
+
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        bool wordless = false;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var (name, category, word) = entries[i];
+            if (name.Length == 0) { problems.Add($"coloring picture {i + 1}: no name"); continue; }
+            var where = "coloring picture " + name;
+            if (!names.Add(name)) { problems.Add(where + ": listed twice"); continue; }
+            foreach (var path in new[] { ColoringFolder + name, ColoringFolder + name + "_lines" })
+                if (!res.Exists(path)) problems.Add($"{where}: no picture \"{path}\"");
+            if (word.Length == 0)
+            {
+                if (category.Length > 0) problems.Add($"{where}: the category \"{category}\" without a word");
+                wordless = true;
+            }
+            else if (!ContentRules.WordOrder(words, category).Contains(word)) problems.Add($"{where}: \"{word}\" is not a word of {category}");
+            else if (wordless) problems.Add(where + ": listed after a picture that is no word");
+        }
+    }
+
+    static string Field(JsonElement entry, string key) =>
+        entry.TryGetProperty(key, out var value) && value.ValueKind != JsonValueKind.Null ? value.GetString() ?? "" : "";
 
     // Clips are found by their exact name (a clip's name is its file name), so "Sun" does not stand in for "sun".
     static void CheckClip(ResourceStore res, string folder, string name, string where, List<string> problems)

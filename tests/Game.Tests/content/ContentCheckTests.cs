@@ -74,9 +74,70 @@ public class ContentCheckTests
             "effect PlayButton: no clip \"Audio/Effects/PlayButton\"",
             "no music \"Music/BgMusic\"",
             "no intro video \"Pellaroo.mp4\" in the streaming assets",
+            "the document \"Coloring/ColoringPictures\" is missing or unreadable",
         };
         var problems = ContentCheck.Problems(t.World);
         Assert.Equal(expected.Order(), problems.Order());
+    }
+
+    // Cat is whole; each of the others breaks one tie of the coloring screen's list.
+    const string ColoringList = """
+        {"pictures": [
+          {"name": "Cat", "category": "Pets", "word": "cat"},
+          {"name": "Cow", "category": "Pets", "word": "cow"},
+          {"name": "Dog", "category": "Birds", "word": "dog"},
+          {"name": "House", "category": "", "word": ""},
+          {"name": "Cat", "category": "", "word": ""},
+          {"name": "", "category": "", "word": ""},
+          {"name": "Pup", "category": "Pets", "word": ""},
+          {"name": "Dog2", "category": "Pets", "word": "dog"}
+        ]}
+        """;
+
+    [Fact]
+    public void The_coloring_list_names_its_broken_ties()
+    {
+        StaticState.ResetAll();
+        using var t = new TestWorld(prepareAssets: assets =>
+        {
+            BrokenSet(assets);
+            Put(assets, "Coloring/ColoringPictures.json", ColoringList);
+            foreach (var name in new[] { "Cat", "Cat_lines", "Cow", "Cow_lines", "Dog", "Dog_lines", "House", "Pup", "Pup_lines", "Dog2", "Dog2_lines" })
+                CopyShipped(assets, "Coloring/House.png", $"Coloring/{name}.png");
+        });
+        ContentTemplates.Register(t.World);
+
+        var expected = new[]
+        {
+            "coloring picture Cow: \"cow\" is not a word of Pets",
+            "coloring picture Dog: \"dog\" is not a word of Birds",
+            "coloring picture House: no picture \"Coloring/House_lines\"",
+            "coloring picture Cat: listed twice",
+            "coloring picture 6: no name",
+            "coloring picture Pup: the category \"Pets\" without a word",
+            "coloring picture Dog2: listed after a picture that is no word",
+        };
+        var problems = ContentCheck.Problems(t.World).Where(p => p.StartsWith("coloring")).ToList();
+        Assert.Equal(expected.Order(), problems.Order());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"pictures\": [{\"name\": 3}]}")]
+    [InlineData("{\"pictures\": {}}")]
+    [InlineData("[1, 2]")]
+    public void A_damaged_coloring_list_is_named_and_the_check_goes_on(string text)
+    {
+        StaticState.ResetAll();
+        using var t = new TestWorld(prepareAssets: assets =>
+        {
+            BrokenSet(assets);
+            Put(assets, "Coloring/ColoringPictures.json", text);
+        });
+        ContentTemplates.Register(t.World);
+        var problems = ContentCheck.Problems(t.World);
+        Assert.Contains("the document \"Coloring/ColoringPictures\" is missing or unreadable", problems);
+        Assert.Contains("no music \"Music/BgMusic\"", problems);
     }
 
     [Fact]
@@ -89,5 +150,6 @@ public class ContentCheckTests
         Assert.Contains("the document \"QuillbySentencesData\" is missing or unreadable", problems);
         Assert.Contains("the document \"QuillbyData\" is missing or unreadable", problems);
         Assert.Contains("no template \"star_effect\"", problems);
+        Assert.Contains("the document \"Coloring/ColoringPictures\" is missing or unreadable", problems);
     }
 }
