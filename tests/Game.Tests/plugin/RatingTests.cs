@@ -219,6 +219,26 @@ public class RatingTests
         }
     }
 
+    // A parent reads on the form what goes with the note: every kind of line the message carries is named there.
+    [Theory]
+    [InlineData("English", "app's name", "system and its version", "processor", "cores", "memory")]
+    [InlineData("French", "nom de l'application", "système et sa version", "processeur", "cœurs", "mémoire")]
+    [InlineData("German", "Name der App", "System und seine Version", "Prozessor", "Kerne", "Speicher")]
+    [InlineData("Spanish", "nombre de la aplicación", "sistema y su versión", "procesador", "núcleos", "memoria")]
+    public void The_form_says_in_the_parents_language_what_is_sent_with_the_note(string language, params string[] named)
+    {
+        using var t = GameWorld.Create();
+        NimbraPlugin.Localization.SystemLanguages.Override = language;
+        t.World.Network.Override = true;
+        t.World.Scenes.Load(Quillby.Scenes.SceneNames.Home);
+        t.Frames(3);
+        Panels.UI.ShowFeedbackDialog();
+        t.Frames(2);
+        var note = OpenForm(t)!.GameObject.GetComponentsInChildren<Text>(includeInactive: true).Single(x => x.GameObject.Name == "Note");
+        Assert.All(named, thing => Assert.Contains(thing, note.Value, StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void A_very_long_note_is_cut_to_the_limit()
     {
