@@ -141,15 +141,21 @@ public sealed class SelectionScene : SceneDefinition
         }
     }
 
+    /// <summary>
+    /// A card for each promoted app whose popup can send the parent to its store page; an app whose package the
+    /// release does not name gets none, and the cards left close up in the corner.
+    /// </summary>
     static void BuildPromotions(World world, RectTransform area, AnimatedMoreAppsHandler popups)
     {
         const float side = 120, gap = 20;
+        var apps = PromotedApps.Where(app => ScrollableMoreAppsHandler.StorePage(NimbraPluginConfig.PromotedAppPackage(PromotedAppNumber(app)), "").Length > 0).ToArray();
+        if (apps.Length == 0) return;
         var strip = world.CreateObject("MoreApps", area.Transform).AddComponent<RectTransform>();
         strip.Set(new(1, 0), new(1, 0), new(1, 0), new Vector2(-ScreenKit.CornerMargin, ScreenKit.CornerMargin),
-            new Vector2(PromotedApps.Length * (side + gap) - gap, side));
-        for (int i = 0; i < PromotedApps.Length; i++)
+            new Vector2(apps.Length * (side + gap) - gap, side));
+        for (int i = 0; i < apps.Length; i++)
         {
-            var app = PromotedApps[i];
+            var app = apps[i];
             var image = world.CreateObject<Image>(app + "MoreAppButton", strip.Transform);
             image.Sprite = world.Resources.LoadSprite("Pictures/Apps/" + app);
             image.PreserveAspect = true;

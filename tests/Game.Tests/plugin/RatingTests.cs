@@ -16,6 +16,11 @@ public class RatingTests
     internal static readonly (string, string)[] Store =
         [(NimbraPluginConfig.Keys.StoreDetailsPrefix, "https://play.example.org/store/apps/details?id="), (NimbraPluginConfig.Keys.AppId, "org.example.quillby")];
 
+    internal static readonly (string, string)[] FeedbackTo =
+        [(NimbraPluginConfig.Keys.FeedbackHost, "http://127.0.0.1:9"), (NimbraPluginConfig.Keys.FeedbackMail, "help@example.org")];
+
+    internal static readonly (string, string)[] StoreAndFeedback = [.. Store, .. FeedbackTo];
+
     static RateUs Stars => Panels.Resources.RateUsStar!;
 
     static Feedback? OpenForm(TestWorld t) => t.World.FindObjectOfType<Feedback>();
@@ -32,7 +37,7 @@ public class RatingTests
     [Fact]
     public void The_panel_starts_hidden_with_both_buttons_off_and_three_stars_lead_to_the_feedback_form()
     {
-        using var t = Panels.Home(Store);
+        using var t = Panels.Home(StoreAndFeedback);
         Assert.False(Stars.GameObject.ActiveSelf);
         ShowStars(t);
         Assert.False(Stars.submit!.Interactable);
@@ -128,6 +133,36 @@ public class RatingTests
         Assert.False(Stars.GameObject.ActiveSelf);
         Assert.Empty(t.World.Urls.Opened);
         Assert.False(t.World.Settings.HasKey(RateUs.RateUsDone));
+    }
+
+    // Each road of the panel leads somewhere or is not offered: no form that cannot send, no gate before nothing.
+    [Fact]
+    public void A_road_whose_address_is_not_set_opens_nothing_and_asks_nothing_and_with_neither_the_prompt_stays_quiet()
+    {
+        using (var t = Panels.Home(Store))
+        {
+            ShowStars(t);
+            Panels.Play(t, "tap Star2\ntap Submit\nframes 2");
+            Assert.Equal(1, t.World.Settings.GetInt(RateUs.RateUsDone, 0)); // as without a network
+            Assert.Null(OpenForm(t));
+            Assert.False(Stars.GameObject.ActiveSelf);
+        }
+        using (var t = Panels.Home(FeedbackTo))
+        {
+            ShowStars(t);
+            Panels.Play(t, "tap Star5\ntap Submit\nframes 2");
+            Assert.False(NimbraPlugin.UI.Parentalgate.ParentalGate.Instance!.parentalGateCanvas!.ActiveInHierarchy);
+            Assert.Empty(t.World.Urls.Opened);
+            Assert.False(Stars.GameObject.ActiveSelf);
+        }
+        using (var t = Panels.Home())
+        {
+            PluginManager.Instance!.LovingTheGame!.tryShowDialog();
+            Panels.Play(t, "wait 0.5");
+            Assert.False(Stars.GameObject.ActiveSelf);
+            Assert.Contains(t.Infos, l => l.Contains("rating panel not shown"));
+            Assert.Empty(t.Errors);
+        }
     }
 
     [Fact]
@@ -283,7 +318,7 @@ public class RatingTests
     [Fact]
     public void The_prompt_shows_the_star_panel_once_a_run_and_never_when_the_app_is_rated()
     {
-        using var t = Panels.Home();
+        using var t = Panels.Home(Store);
         var prompt = PluginManager.Instance!.LovingTheGame!;
         prompt.tryShowDialog();
         t.Frames(12);

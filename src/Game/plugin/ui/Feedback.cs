@@ -51,6 +51,9 @@ namespace NimbraPlugin.UI.Feedback
         public InputField? feedback;
         public Button? send;
 
+        /// <summary>Whether a note can go anywhere: the release sets the endpoint's host and the support address.</summary>
+        public static bool CanSend => PanelConfig.FeedbackUrl.Length > 0 && PanelConfig.FeedbackMail.Length > 0;
+
         public void Send()
         {
             var text = feedback?.Value ?? "";
