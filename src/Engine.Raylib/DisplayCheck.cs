@@ -120,7 +120,7 @@ public static class DisplayCheck
     static string? ConnectUnix(string path)
     {
         try { return Connect(new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified), new UnixDomainSocketEndPoint(path), path.TrimStart('\0')); }
-        catch (ArgumentException e) { return $"no server at {path.TrimStart('\0')} ({e.Message})"; }
+        catch (ArgumentException e) { return $"{path.TrimStart('\0')} cannot be reached ({e.Message})"; }
     }
 
     static string? ConnectTcp(string host, int port) =>
@@ -137,8 +137,16 @@ public static class DisplayCheck
             return null;
         }
         catch (OperationCanceledException) { return $"{where} does not answer"; }
-        catch (SocketException e) { return $"no server at {where} ({e.SocketErrorCode})"; }
-        catch (Exception e) when (e is IOException or PlatformNotSupportedException) { return $"no server at {where} ({e.Message})"; }
+        catch (SocketException e)
+        {
+            return e.SocketErrorCode switch
+            {
+                SocketError.AddressNotAvailable => $"there is no socket {where}", // a local socket file that is not there
+                SocketError.ConnectionRefused => $"nothing listens at {where}",
+                _ => $"{where} cannot be reached ({e.SocketErrorCode})",
+            };
+        }
+        catch (Exception e) when (e is IOException or PlatformNotSupportedException) { return $"{where} cannot be reached ({e.Message})"; }
     }
 
     // The window library opens its display through libX11; the same call answers whether it will (the server may
