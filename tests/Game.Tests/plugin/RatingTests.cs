@@ -139,8 +139,10 @@ public class RatingTests
     [Fact]
     public void A_road_whose_address_is_not_set_opens_nothing_and_asks_nothing_and_with_neither_the_prompt_stays_quiet()
     {
-        using (var t = Panels.Home(Store))
+        // An endpoint that is no web address could not take the note either.
+        foreach (var feedback in new[] { Array.Empty<(string, string)>(), [(NimbraPluginConfig.Keys.FeedbackHost, "ftp://127.0.0.1"), FeedbackTo[1]] })
         {
+            using var t = Panels.Home([.. Store, .. feedback]);
             ShowStars(t);
             Panels.Play(t, "tap Star2\ntap Submit\nframes 2");
             Assert.Equal(1, t.World.Settings.GetInt(RateUs.RateUsDone, 0)); // as without a network

@@ -51,15 +51,18 @@ namespace NimbraPlugin.UI.Feedback
         public InputField? feedback;
         public Button? send;
 
-        /// <summary>Whether a note can go anywhere: the release sets the endpoint's host and the support address.</summary>
-        public static bool CanSend => PanelConfig.FeedbackUrl.Length > 0 && PanelConfig.FeedbackMail.Length > 0;
+        /// <summary>Whether a note can go anywhere: the release sets an http or https endpoint and the support address.</summary>
+        public static bool CanSend => Endpoint(PanelConfig.FeedbackUrl) != null && PanelConfig.FeedbackMail.Length > 0;
+
+        static Uri? Endpoint(string url) =>
+            Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) ? u : null;
 
         public void Send()
         {
             var text = feedback?.Value ?? "";
             string url = PanelConfig.FeedbackUrl, mail = PanelConfig.FeedbackMail;
             if (text.Length == 0 || url.Length == 0 || mail.Length == 0) return;
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var endpoint) || (endpoint.Scheme != Uri.UriSchemeHttp && endpoint.Scheme != Uri.UriSchemeHttps))
+            if (Endpoint(url) is not { } endpoint)
             {
                 World.Log.Error("feedback not sent: the feedback address is not an http or https address");
                 return;
