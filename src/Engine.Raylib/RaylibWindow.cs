@@ -64,12 +64,11 @@ public sealed class RaylibWindow : IBackend
         if (Interlocked.Exchange(ref windowOpen, 1) == 1)
             throw new InvalidOperationException("a raylib window is already open in this process");
 
-        // Without a display raylib's window system fails in a way that takes the process down; say so instead.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        // Without a display it can open, raylib's window system fails in a way that takes the process down; say so instead.
+        if (DisplayCheck.Problem() is { } noDisplay)
         {
             Volatile.Write(ref windowOpen, 0);
-            throw new InvalidOperationException("there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+            throw new InvalidOperationException(noDisplay);
         }
 
         this.frameCap = frameCap;

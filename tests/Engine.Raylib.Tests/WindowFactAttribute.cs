@@ -1,13 +1,19 @@
 namespace Engine.Raylib.Tests;
 
 /// <summary>A test that opens a real window: skipped where there is no display to open it on.</summary>
+// A display that is set but cannot be opened (a stale DISPLAY) would take the test run down; it skips as well.
 public sealed class WindowFactAttribute : FactAttribute
 {
     public const string NoDisplay = "needs a display (run under Xvfb)";
 
+    static readonly Lazy<bool> unavailable = new(() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || Engine.RaylibBackend.DisplayCheck.Problem() != null);
+
+    internal static bool Unavailable() => unavailable.Value;
+
     public WindowFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = NoDisplay;
+        if (Unavailable()) Skip = NoDisplay;
     }
 }
 
@@ -16,7 +22,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = WindowFactAttribute.NoDisplay;
+        if (WindowFactAttribute.Unavailable()) Skip = WindowFactAttribute.NoDisplay;
     }
 }
 

@@ -6,7 +6,11 @@ namespace Game.Tests;
 public class ProgramTests
 {
     /// <summary>The built program run to its end in <paramref name="workDir"/>: its exit code and all it printed.</summary>
-    internal static (int code, string output) Run(string workDir, params string[] args)
+    internal static (int code, string output) Run(string workDir, params string[] args) => Run(workDir, new(), args);
+
+    /// <inheritdoc cref="Run(string, string[])"/>
+    /// <param name="environment">variables to set, or to remove where the value is null</param>
+    internal static (int code, string output) Run(string workDir, Dictionary<string, string?> environment, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var start = new ProcessStartInfo(host)
@@ -17,6 +21,11 @@ public class ProgramTests
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillby.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (key, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(key);
+            else start.Environment[key] = value;
+        }
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -70,5 +79,59 @@ public class ProgramTests
             Assert.DoesNotContain("Unhandled exception", output);
         }
         finally { dir.Delete(true); }
+    }
+
+    // A display that is named but cannot be reached (as after an SSH session ends) must end as cleanly as no display
+    // at all: the window library would otherwise take the process down.
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(":199", null)]
+    [InlineData("unix:199.0", null)]
+    [InlineData("localhost:199", null)]
+    [InlineData(null, "wayland-199")]
+    public void A_display_that_cannot_be_reached_gives_the_no_display_line_and_exit_1(string? x11, string? wayland)
+    {
+        // 199, unless this machine does run a display of that number.
+        var free = Enumerable.Range(199, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}")).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        x11 = x11?.Replace("199", free, StringComparison.Ordinal);
+        var dir = Directory.CreateTempSubdirectory("quillby-run-");
+        try
+        {
+            var env = new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = x11,
+                ["WAYLAND_DISPLAY"] = wayland,
+                ["XDG_RUNTIME_DIR"] = dir.FullName,
+            };
+            var (code, output) = Run(dir.FullName, env, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 1, $"exit {code}: {output}");
+            Assert.Contains("error: the window cannot be opened: there is no display", output);
+            Assert.Contains("(try --headless)", output);
+            Assert.DoesNotContain("GLFW", output);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [DisplayFact]
+    public void On_a_real_display_the_program_opens_its_window_and_plays_a_script()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillby-run-");
+        try
+        {
+            var (code, output) = Run(dir.FullName, "--scene", "Sandbox", "--script", Script("sandbox.txt"), "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0, output);
+            Assert.Contains("Quillby on raylib", output);
+            Assert.Contains("passed", output);
+        }
+        finally { dir.Delete(true); }
+    }
+}
+
+/// <summary>A test that runs the program in a window: skipped where no display is set.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "needs a display (run under Xvfb)";
     }
 }

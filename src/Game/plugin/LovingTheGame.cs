@@ -46,7 +46,9 @@ namespace NimbraPlugin
 
         void ShowRatingPanel()
         {
-            if (PluginManager.Instance?.UI is { } ui) ui.ShowRateUsWithFeedback(null);
+            if (!NimbraPlugin.UI.Feedback.RateUs.LeadsAnywhere)
+                World.Log.Info("rating panel not shown: neither a store page nor a feedback address is set");
+            else if (PluginManager.Instance?.UI is { } ui) ui.ShowRateUsWithFeedback(null);
             else World.Log.Info("rating panel not available: no plug-in manager");
         }
     }

@@ -96,7 +96,7 @@ namespace NimbraPlugin
                 new("orientation", w >= h ? "LandscapeLeft" : "Portrait"),
                 new("screenWidthInPixels", w.ToString(CultureInfo.InvariantCulture)),
                 new("screenHeightInPixels", h.ToString(CultureInfo.InvariantCulture)),
-                new("os", "android"),
+                new("os", SystemName()),
             };
         }
 
@@ -120,6 +120,14 @@ namespace NimbraPlugin
             int plus = v.IndexOf('+');
             return plus >= 0 ? v[..plus] : v;
         }
+
+        /// <summary>The system the game runs on, in the field's lower-case form ("linux", "windows", "macos").</summary>
+        static string SystemName() =>
+            OperatingSystem.IsWindows() ? "windows"
+            : OperatingSystem.IsMacOS() ? "macos"
+            : OperatingSystem.IsLinux() ? "linux"
+            : OperatingSystem.IsFreeBSD() ? "freebsd"
+            : RuntimeInformation.OSDescription.Split(' ', 2)[0].ToLowerInvariant();
 
         static string DeviceModel() => $"Desktop {RuntimeInformation.OSArchitecture}";
 

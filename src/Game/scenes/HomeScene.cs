@@ -5,6 +5,7 @@ using Engine.Graphics;
 using Engine.Scenes;
 using Engine.UI;
 using KidsAppPlugin.Modules.MoreApps;
+using NimbraPlugin;
 using NimbraPlugin.Localization;
 
 namespace Quillby.Scenes;
@@ -116,16 +117,30 @@ public sealed class HomeScene : SceneDefinition
         panel.GameObject.SetActive(false); // the drift starts from where the filled strip appears
     }
 
-    /// <summary>The panel's rows: the music switch, the two rating buttons and the terms and privacy links.</summary>
+    /// <summary>
+    /// The panel's rows: the music switch, the two rating buttons and the terms and privacy links. A button or link
+    /// whose address the release does not set is left out, and the rows close up under the title: the card is laid
+    /// out as a column and sized to what it holds, also when the ad privacy choices remove themselves.
+    /// </summary>
     internal static void SettingsRows(World world, Settings settings, RectTransform card)
     {
-        card.SizeDelta = new Vector2(860, 660);
+        card.SizeDelta = new Vector2(860, card.SizeDelta.Y);
+        var column = card.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new Padding(0, 0, 30, 40);
+        column.Spacing = 30;
+        column.ChildAlignment = TextAnchor.UpperCenter;
+        column.ChildControlWidth = column.ChildControlHeight = false;
+        column.ChildForceExpandWidth = column.ChildForceExpandHeight = false;
+        card.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        if (card.Transform.Find("CloseButton") is { } closeButton) closeButton.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         if (card.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == "Title") is { } heading)
             LocalizedText.Keep(heading, "settings.title");
-        var caption = LocalizedText.Keep(ScreenKit.Label(world, card.Transform, "MusicLabel", "Music", 56, ScreenKit.Ink), "settings.music");
-        caption.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(1, 0.5f), new Vector2(-30, 110), new Vector2(300, 120));
-        var toggle = ScreenKit.RoundButton(world, card.Transform, "PanelMusicButton", "music_on", 140, null);
-        toggle.GetComponent<RectTransform>()!.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f), new Vector2(30, 110), new Vector2(140, 140));
+
+        var musicRow = Row(world, card, "MusicRow", 140, 0);
+        var caption = LocalizedText.Keep(ScreenKit.Label(world, musicRow.Transform, "MusicLabel", "Music", 56, ScreenKit.Ink), "settings.music");
+        caption.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(1, 0.5f), new Vector2(-30, 0), new Vector2(300, 120));
+        var toggle = ScreenKit.RoundButton(world, musicRow.Transform, "PanelMusicButton", "music_on", 140, null);
+        toggle.GetComponent<RectTransform>()!.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f), new Vector2(30, 0), new Vector2(140, 140));
         toggle.OnClick.AddListener(() =>
         {
             settings.BgMusic(toggle.GameObject);
@@ -135,27 +150,58 @@ public sealed class HomeScene : SceneDefinition
         });
         toggle.GameObject.AddComponent<MusicStateImage>().Bind(settings);
 
-        var rate = ScreenKit.Pill(world, card.Transform, "RateUsButton", "Rate Quillby", new Vector2(-190, -50), PillSize, Color.FromBytes(255, 180, 71), settings.OnRateUsButtonClicked);
-        var store = ScreenKit.Pill(world, card.Transform, "RateButton", "Store page", new Vector2(190, -50), PillSize, Color.FromBytes(92, 170, 235), settings.OnRateUs);
-        LocalizedText.Keep(rate.GetComponentInChildren<Text>(includeInactive: true)!, "settings.rate");
-        LocalizedText.Keep(store.GetComponentInChildren<Text>(includeInactive: true)!, "settings.storePage");
+        // The star panel leads to the store page or to the feedback form; the store button to the store page only.
+        bool rating = NimbraPlugin.UI.Feedback.RateUs.LeadsAnywhere, storePage = NimbraPluginConfig.AppLink.Length > 0;
+        if (rating || storePage)
+        {
+            var buttons = Row(world, card, "RatingRow", PillSize.Y, 40);
+            if (rating)
+            {
+                var rate = ScreenKit.Pill(world, buttons.Transform, "RateUsButton", "Rate Quillby", Vector2.Zero, PillSize, Color.FromBytes(255, 180, 71), settings.OnRateUsButtonClicked);
+                LocalizedText.Keep(rate.GetComponentInChildren<Text>(includeInactive: true)!, "settings.rate");
+            }
+            if (storePage)
+            {
+                var store = ScreenKit.Pill(world, buttons.Transform, "RateButton", "Store page", Vector2.Zero, PillSize, Color.FromBytes(92, 170, 235), settings.OnRateUs);
+                LocalizedText.Keep(store.GetComponentInChildren<Text>(includeInactive: true)!, "settings.storePage");
+            }
+        }
 
-        settings.TermsOfService = LocalizedText.Keep(LinkText(world, card, "TermsOfService", "Terms of Service", new Vector2(-190, -200)), "settings.terms");
-        settings.PrivacyPolicy = LocalizedText.Keep(LinkText(world, card, "PrivacyPolicy", "Privacy Policy", new Vector2(190, -200)), "settings.privacy");
+        bool terms = NimbraPluginConfig.TermsUrl.Length > 0, privacy = NimbraPluginConfig.PrivacyUrl.Length > 0;
+        if (terms || privacy)
+        {
+            var links = Row(world, card, "LinksRow", 70, 20);
+            if (terms) settings.TermsOfService = LocalizedText.Keep(LinkText(world, links, "TermsOfService", "Terms of Service"), "settings.terms");
+            if (privacy) settings.PrivacyPolicy = LocalizedText.Keep(LinkText(world, links, "PrivacyPolicy", "Privacy Policy"), "settings.privacy");
+        }
 
         // The consent SDK's privacy options, for a parent to change their answer; it removes itself where none apply.
-        var choices = LocalizedText.Keep(LinkText(world, card, "PrivacyOptionsButton", "Ad privacy choices", new Vector2(0, -275)), "settings.privacyChoices");
+        var choices = LocalizedText.Keep(LinkText(world, card, "PrivacyOptionsButton", "Ad privacy choices"), "settings.privacyChoices");
         choices.GameObject.AddComponent<Button>().TargetGraphic = choices;
         choices.GameObject.AddComponent<KidsAppPlugin.Scripts.PrivacyOptionsButton>();
     }
 
+    /// <summary>A row of the panel's column, as wide as the card; with a spacing, its children sit side by side in its middle.</summary>
+    static RectTransform Row(World world, RectTransform card, string name, float height, float spacing)
+    {
+        var row = world.CreateObject(name, card.Transform).AddComponent<RectTransform>();
+        row.SizeDelta = new Vector2(card.SizeDelta.X, height);
+        if (spacing <= 0) return row;
+        var line = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        line.Spacing = spacing;
+        line.ChildAlignment = TextAnchor.MiddleCenter;
+        line.ChildControlWidth = line.ChildControlHeight = false;
+        line.ChildForceExpandWidth = line.ChildForceExpandHeight = false;
+        return row;
+    }
+
     static readonly Vector2 PillSize = new(340, 110);
 
-    /// <summary>A line that the settings turn into a link to its page, when the release names one.</summary>
-    static Text LinkText(World world, RectTransform card, string name, string caption, Vector2 at)
+    /// <summary>A line that the settings turn into a link to its page.</summary>
+    static Text LinkText(World world, RectTransform parent, string name, string caption)
     {
-        var text = ScreenKit.Label(world, card.Transform, name, caption, 40, ScreenKit.Ink, FontStyle.Normal);
-        text.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), at, new Vector2(360, 70));
+        var text = ScreenKit.Label(world, parent.Transform, name, caption, 40, ScreenKit.Ink, FontStyle.Normal);
+        text.RectTransform.SizeDelta = new Vector2(360, 70);
         text.RaycastTarget = true;
         return text;
     }

@@ -35,7 +35,7 @@ public sealed class SelectionScene : SceneDefinition
     public override string Name => SceneNames.Selection;
 
     public override IEnumerable<string> Preload(World world) =>
-        [ScreenKit.BackgroundsFolder + "selection", ContentCheck.CategoryPictures, "Pictures/Apps/"];
+        [ScreenKit.BackgroundsFolder + "selection", ContentCheck.CategoryPictures, "Pictures/Apps/", ColoringCardPicture];
 
     public override void Build(World world)
     {
@@ -151,7 +151,7 @@ public sealed class SelectionScene : SceneDefinition
         var cardRoot = world.CreateObject(ColoringCardName, content).AddComponent<RectTransform>();
         cardRoot.SizeDelta = new Vector2(CardSide, CardSide + LabelHeight);
         var picture = world.CreateObject<Image>("Picture", cardRoot.Transform);
-        picture.Sprite = world.Resources.LoadSprite(world.Resources.Exists(ColoringCardPicture) ? ColoringCardPicture : "Pictures/Apps/Coloring");
+        picture.Sprite = world.Resources.LoadSprite(ColoringCardPicture);
         picture.PreserveAspect = true;
         picture.RectTransform.Stretch(0, LabelHeight, 0, 0);
         var label = ScreenKit.Label(world, cardRoot.Transform, "Text", ColoringCardName, 58, ScreenKit.Ink);
@@ -163,18 +163,24 @@ public sealed class SelectionScene : SceneDefinition
         button.OnClick.AddListener(handler.OpenColoring);
     }
 
-    /// <summary>The coloring card's picture; until it ships, the coloring app's own card stands in.</summary>
+    /// <summary>The coloring card's picture.</summary>
     public const string ColoringCardPicture = "Coloring/Card";
 
+    /// <summary>
+    /// A card for each promoted app whose popup can send the parent to its store page; an app whose package the
+    /// release does not name gets none, and the cards left close up in the corner.
+    /// </summary>
     static void BuildPromotions(World world, RectTransform area, AnimatedMoreAppsHandler popups)
     {
         const float side = 120, gap = 20;
+        var apps = PromotedApps.Where(app => ScrollableMoreAppsHandler.StorePage(NimbraPluginConfig.PromotedAppPackage(PromotedAppNumber(app)), "").Length > 0).ToArray();
+        if (apps.Length == 0) return;
         var strip = world.CreateObject("MoreApps", area.Transform).AddComponent<RectTransform>();
         strip.Set(new(1, 0), new(1, 0), new(1, 0), new Vector2(-ScreenKit.CornerMargin, ScreenKit.CornerMargin),
-            new Vector2(PromotedApps.Length * (side + gap) - gap, side));
-        for (int i = 0; i < PromotedApps.Length; i++)
+            new Vector2(apps.Length * (side + gap) - gap, side));
+        for (int i = 0; i < apps.Length; i++)
         {
-            var app = PromotedApps[i];
+            var app = apps[i];
             var image = world.CreateObject<Image>(app + "MoreAppButton", strip.Transform);
             image.Sprite = world.Resources.LoadSprite("Pictures/Apps/" + app);
             image.PreserveAspect = true;

@@ -16,6 +16,8 @@ public class SettingsTests
     static TestWorld Home()
     {
         var t = GameWorld.Create();
+        t.World.Deployment.Override(NimbraPluginConfig.Keys.FeedbackHost, "http://127.0.0.1:9");
+        t.World.Deployment.Override(NimbraPluginConfig.Keys.FeedbackMail, "help@example.org");
         t.World.Deployment.Override(NimbraPluginConfig.Keys.StoreDetailsPrefix, Store);
         t.World.Deployment.Override(NimbraPluginConfig.Keys.AppId, "com.example.quillby");
         t.World.Deployment.Override(NimbraPluginConfig.Keys.PrivacyUrl, Privacy);
@@ -78,15 +80,60 @@ public class SettingsTests
         Assert.Empty(t.World.Urls.Opened);
     }
 
-    [Fact]
-    public void Without_addresses_the_link_texts_are_plain_and_a_tap_on_them_asks_nothing()
+    static Engine.Rect OnScreen(TestWorld t, string path)
+    {
+        Assert.True(t.World.Find(path)!.GetComponent<Engine.UI.RectTransform>()!.TryGetScreenRect(out var r), path);
+        return r;
+    }
+
+    // A way out whose address a release does not set is not there at all, and what is left is laid out for it.
+    [Theory]
+    [InlineData("")]
+    [InlineData("store")]
+    [InlineData("feedback")]
+    [InlineData("terms")]
+    [InlineData("privacy")]
+    [InlineData("store feedback terms privacy")]
+    public void A_way_out_shows_only_when_its_address_is_set_and_what_is_left_sits_centred_without_a_gap(string set)
     {
         using var t = GameWorld.Create();
+        t.World.Deployment.Override(NimbraPluginConfig.Keys.StoreDetailsPrefix, Store); // as shipped: the store, but no app id
+        if (set.Contains("store")) t.World.Deployment.Override(NimbraPluginConfig.Keys.AppId, "com.example.quillby");
+        if (set.Contains("feedback"))
+        {
+            t.World.Deployment.Override(NimbraPluginConfig.Keys.FeedbackHost, "http://127.0.0.1:9");
+            t.World.Deployment.Override(NimbraPluginConfig.Keys.FeedbackMail, "help@example.org");
+        }
+        if (set.Contains("terms")) t.World.Deployment.Override(NimbraPluginConfig.Keys.TermsUrl, Terms);
+        if (set.Contains("privacy")) t.World.Deployment.Override(NimbraPluginConfig.Keys.PrivacyUrl, Privacy);
         t.World.Scenes.Load(SceneNames.Home);
-        Play(t, "wait 1\ntap SettingsButton\nwait 0.6\ntap PrivacyPolicy\nwait 0.5");
-        Assert.False(ParentalGate.Instance?.parentalGateCanvas?.ActiveInHierarchy ?? false);
-        Assert.Contains(t.Infos, l => l.StartsWith("OnPointerClick =  ", StringComparison.Ordinal));
-        Assert.Empty(t.World.Urls.Opened);
+        Play(t, "wait 1\ntap SettingsButton\nwait 0.6");
+
+        // The star panel leads to the store page or to the feedback form: with neither, the button would lead nowhere.
+        var expected = new Dictionary<string, bool>
+        {
+            ["RateUsButton"] = set.Contains("store") || set.Contains("feedback"),
+            ["RateButton"] = set.Contains("store"),
+            ["TermsOfService"] = set.Contains("terms"),
+            ["PrivacyPolicy"] = set.Contains("privacy"),
+        };
+        foreach (var (name, shown) in expected) Assert.True(shown == (t.World.Find(name) != null), $"{name} shown: {!shown}");
+
+        var card = OnScreen(t, "SettingsPanel/Card");
+        foreach (var row in new[] { new[] { "RateUsButton", "RateButton" }, ["TermsOfService", "PrivacyPolicy"] })
+        {
+            var there = row.Where(n => expected[n]).Select(n => OnScreen(t, n).Center.X).ToList();
+            if (there.Count > 0) Assert.InRange(there.Average() - card.Center.X, -1, 1);
+        }
+        // The lowest row ends about as near the card's edge as the title does at the top: no empty band where a
+        // missing row would be.
+        var cardTransform = t.World.Find("SettingsPanel/Card")!.Transform;
+        var lowest = Enumerable.Range(0, cardTransform.ChildCount).Select(cardTransform.GetChild)
+            .Where(c => c.GameObject.ActiveInHierarchy && c.GameObject.Name != "CloseButton")
+            .Select(c => c.GameObject.GetComponent<Engine.UI.RectTransform>()!.TryGetScreenRect(out var r) ? r.YMin : float.MaxValue).Min();
+        var top = card.YMax - OnScreen(t, "SettingsPanel/Card/Title").YMax;
+        Assert.InRange(lowest - card.YMin, 0, 2 * top);
+        Assert.Empty(t.Errors);
     }
 
     [Fact]

@@ -446,6 +446,7 @@ public class ShellTests
     public void Popups_open_by_name_with_the_fourth_as_the_default_and_close_only_what_is_open()
     {
         using var t = Start();
+        t.World.Deployment.Override("promoted.app.1", "com.example.pellaroo"); // its card is there only with its package
         Play(t, ToSelection);
         var handler = SelectionScreenHandler.Instance!;
         foreach (var (name, popup) in new[] { ("Coloring", "ColoringMoreAppPopup"), ("Stories", "StoriesMoreAppPopup"),

@@ -147,8 +147,10 @@ public class PromotionTests
         Play(t, "tap CloseButton\nframes 2");
         Assert.False(popups.TouchBlock!.ActiveSelf);
 
-        // An app whose package the release does not name gets a popup without a store button.
-        Play(t, "tap StoriesMoreAppButton\nframes 2");
+        // An app whose package the release does not name has no card; its popup, opened all the same, has no store button.
+        Assert.Null(t.World.Find("StoriesMoreAppButton"));
+        popups.MoreAppsHandler(4);
+        Play(t, "frames 2");
         Assert.Null(t.World.Find("StoreButton"));
         Play(t, "tap CloseButton\nframes 2");
 
@@ -158,6 +160,40 @@ public class PromotionTests
         Assert.Null(popups.currentSelectedMoreApp);
         Play(t, "tap TouchBlock\nframes 2");
         Assert.False(popups.TouchBlock.ActiveSelf);
+        Assert.Empty(t.Errors);
+    }
+
+    // A card whose popup would have no store button is not there; the cards left close up at the right.
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("2 4", "Coloring Stories")]
+    [InlineData("3", "Toddlers")]
+    [InlineData("1 2 3 4", "Coloring Stories Toddlers Pellaroo")]
+    [InlineData("1 2 3 4 no-store", "")]
+    public void Only_the_promoted_apps_a_release_names_get_a_card_and_the_cards_close_up(string set, string cards)
+    {
+        using var t = GameWorld.Create();
+        foreach (var n in set.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(n => n != "no-store"))
+            t.World.Deployment.Override("promoted.app." + n, "com.example.app" + n);
+        if (set.Contains("no-store")) t.World.Deployment.Override("store.details.prefix", "");
+        t.World.Scenes.Load(SceneNames.Selection);
+        Play(t, "wait 1");
+
+        var shown = SelectionScene.PromotedApps.Where(app => t.World.Find(app + "MoreAppButton") != null).ToArray();
+        Assert.Equal(cards.Split(' ', StringSplitOptions.RemoveEmptyEntries), shown);
+        var rects = shown.Select(app =>
+        {
+            Assert.True(t.World.Find(app + "MoreAppButton")!.GetComponent<RectTransform>()!.TryGetScreenRect(out var r));
+            return r;
+        }).ToList();
+        for (int i = 1; i < rects.Count; i++)
+            Assert.InRange(rects[i].XMin - rects[i - 1].XMax, 0, rects[i].Width * 0.25f); // side by side, no hole
+        if (rects.Count > 0)
+        {
+            // The last card keeps its place at the corner, as with all four.
+            Assert.True(t.World.Find("SafeArea")!.GetComponent<RectTransform>()!.TryGetScreenRect(out var area));
+            Assert.InRange(area.XMax - rects[^1].XMax, 0, rects[^1].Width * 0.5f);
+        }
         Assert.Empty(t.Errors);
     }
 

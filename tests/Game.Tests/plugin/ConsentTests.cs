@@ -73,4 +73,39 @@ public class ConsentTests
         Assert.Equal(["https://example.org/privacy"], t.World.Urls.Opened);
         Assert.False(t.World.Settings.HasKey(ConsentDialog.CONSENT_AGREEMENT));
     }
+
+    // The privacy link is there only with a page to open; without it the confirm button moves up and the card shrinks.
+    [Fact]
+    public void Without_a_privacy_page_the_dialog_has_no_link_and_no_gap_where_it_would_be()
+    {
+        Engine.Rect Rect(TestSupport.TestWorld t, string name)
+        {
+            Assert.True(t.World.Find(name)!.GetComponent<Engine.UI.RectTransform>()!.TryGetScreenRect(out var r), name);
+            return r;
+        }
+        float[] Gaps(TestSupport.TestWorld t)
+        {
+            Panels.UI.showConsentDialog(null);
+            Panels.Play(t, "wait 0.5");
+            var card = Rect(t, "Consent PrivacyPolicy/Card");
+            float agree = Rect(t, "ReadAndAgree").YMin, confirm = Rect(t, "Confirm").YMax;
+            return [(agree - confirm) / card.Height, (Rect(t, "Confirm").YMin - card.YMin) / card.Height];
+        }
+
+        float[] withLink;
+        using (var t = Panels.Home((NimbraPlugin.NimbraPluginConfig.Keys.PrivacyUrl, "https://example.org/privacy")))
+        {
+            withLink = Gaps(t);
+            Assert.NotNull(t.World.Find("PrivacyPolicy"));
+        }
+        using (var t = Panels.Home())
+        {
+            var without = Gaps(t);
+            Assert.Null(t.World.Find("PrivacyPolicy"));
+            // Checkbox to button: about the space the link row had between them, not link and all.
+            Assert.True(without[0] < withLink[0] * 0.6f, $"gap above the button {without[0]:0.00} of the card, with the link {withLink[0]:0.00}");
+            Assert.InRange(without[1], withLink[1] * 0.8f, withLink[1] * 1.4f);
+            Assert.Empty(t.Errors);
+        }
+    }
 }

@@ -201,6 +201,8 @@ public class LocalizationTests
     {
         using var t = GameWorld.Create();
         t.World.Deployment.Override(NimbraPluginConfig.Keys.TermsUrl, "https://example.org/terms");
+        t.World.Deployment.Override(NimbraPluginConfig.Keys.PrivacyUrl, "https://example.org/privacy");
+        t.World.Deployment.Override(NimbraPluginConfig.Keys.AppId, "org.example.quillby");
         SystemLanguages.Override = "French";
         t.World.Scenes.Load(SceneNames.Home); // the plug-in manager wakes after this scene's panel is built
         Play(t, "wait 1\ntap SettingsButton\nwait 0.6");
@@ -208,7 +210,7 @@ public class LocalizationTests
         Assert.Contains("Réglages", shown);
         Assert.Contains("Musique", shown);
         Assert.Contains("Noter Quillby", shown);
-        Assert.Contains("Confidentialité", shown);
+        Assert.Contains(shown, s => s.StartsWith("<link=", StringComparison.Ordinal) && s.Contains(">Confidentialité<", StringComparison.Ordinal));
         Assert.Contains(shown, s => s.StartsWith("<link=", StringComparison.Ordinal) && s.Contains(">Conditions<", StringComparison.Ordinal));
         Assert.DoesNotContain("Music", shown);
 

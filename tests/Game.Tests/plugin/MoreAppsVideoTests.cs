@@ -304,6 +304,7 @@ public class MoreAppsVideoTests
     {
         using var f = new Fixture(width: width, height: height);
         f.Serve(CataloguePath, Catalogue($"AppName=\"Pellaroo\" VideoLink=\"{f.Url}/VideoMoreapps/Pellaroo.mp4\" AppLink=\"{Pellaroo}\""));
+        for (int n = 1; n <= 4; n++) f.T.World.Deployment.Override("promoted.app." + n, "com.example.app" + n); // all four small cards
         f.T.World.Scenes.Load(SceneNames.Selection);
         f.Until(() => f.Logged("MoreAppsVideo: showing Pellaroo"), "the card shows no app");
         var element = Find(f.T.World, "MoreAppsVideo").GameObject.GetComponent<MoreAppsVideo>()!;

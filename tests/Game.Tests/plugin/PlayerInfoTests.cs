@@ -104,7 +104,11 @@ public class PlayerInfoTests
         Assert.DoesNotContain(Environment.MachineName, data.Select(f => f.Value));
         Assert.Equal(orientation, v["orientation"]);
         Assert.Equal((width.ToString(), height.ToString()), (v["screenWidthInPixels"], v["screenHeightInPixels"]));
-        Assert.Equal("android", v["os"]);
+        // The system it runs on, not the phone it was made for; "operatingSystem" carries its version.
+        var system = OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : OperatingSystem.IsLinux() ? "linux" : null;
+        if (system != null) Assert.Equal(system, v["os"]);
+        Assert.NotEqual("android", v["os"]);
+        Assert.Equal(System.Runtime.InteropServices.RuntimeInformation.OSDescription, v["operatingSystem"]);
         Assert.All(data, f => Assert.False(string.IsNullOrEmpty(f.Value), f.Key));
     }
 

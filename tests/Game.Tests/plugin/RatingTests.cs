@@ -16,6 +16,11 @@ public class RatingTests
     internal static readonly (string, string)[] Store =
         [(NimbraPluginConfig.Keys.StoreDetailsPrefix, "https://play.example.org/store/apps/details?id="), (NimbraPluginConfig.Keys.AppId, "org.example.quillby")];
 
+    internal static readonly (string, string)[] FeedbackTo =
+        [(NimbraPluginConfig.Keys.FeedbackHost, "http://127.0.0.1:9"), (NimbraPluginConfig.Keys.FeedbackMail, "help@example.org")];
+
+    internal static readonly (string, string)[] StoreAndFeedback = [.. Store, .. FeedbackTo];
+
     static RateUs Stars => Panels.Resources.RateUsStar!;
 
     static Feedback? OpenForm(TestWorld t) => t.World.FindObjectOfType<Feedback>();
@@ -32,7 +37,7 @@ public class RatingTests
     [Fact]
     public void The_panel_starts_hidden_with_both_buttons_off_and_three_stars_lead_to_the_feedback_form()
     {
-        using var t = Panels.Home(Store);
+        using var t = Panels.Home(StoreAndFeedback);
         Assert.False(Stars.GameObject.ActiveSelf);
         ShowStars(t);
         Assert.False(Stars.submit!.Interactable);
@@ -130,6 +135,38 @@ public class RatingTests
         Assert.False(t.World.Settings.HasKey(RateUs.RateUsDone));
     }
 
+    // Each road of the panel leads somewhere or is not offered: no form that cannot send, no gate before nothing.
+    [Fact]
+    public void A_road_whose_address_is_not_set_opens_nothing_and_asks_nothing_and_with_neither_the_prompt_stays_quiet()
+    {
+        // An endpoint that is no web address could not take the note either.
+        foreach (var feedback in new[] { Array.Empty<(string, string)>(), [(NimbraPluginConfig.Keys.FeedbackHost, "ftp://127.0.0.1"), FeedbackTo[1]] })
+        {
+            using var t = Panels.Home([.. Store, .. feedback]);
+            ShowStars(t);
+            Panels.Play(t, "tap Star2\ntap Submit\nframes 2");
+            Assert.Equal(1, t.World.Settings.GetInt(RateUs.RateUsDone, 0)); // as without a network
+            Assert.Null(OpenForm(t));
+            Assert.False(Stars.GameObject.ActiveSelf);
+        }
+        using (var t = Panels.Home(FeedbackTo))
+        {
+            ShowStars(t);
+            Panels.Play(t, "tap Star5\ntap Submit\nframes 2");
+            Assert.False(NimbraPlugin.UI.Parentalgate.ParentalGate.Instance!.parentalGateCanvas!.ActiveInHierarchy);
+            Assert.Empty(t.World.Urls.Opened);
+            Assert.False(Stars.GameObject.ActiveSelf);
+        }
+        using (var t = Panels.Home())
+        {
+            PluginManager.Instance!.LovingTheGame!.tryShowDialog();
+            Panels.Play(t, "wait 0.5");
+            Assert.False(Stars.GameObject.ActiveSelf);
+            Assert.Contains(t.Infos, l => l.Contains("rating panel not shown"));
+            Assert.Empty(t.Errors);
+        }
+    }
+
     [Fact]
     public void Without_a_network_the_panel_records_done_but_no_form_is_shown()
     {
@@ -219,6 +256,26 @@ public class RatingTests
         }
     }
 
+    // A parent reads on the form what goes with the note: every kind of line the message carries is named there.
+    [Theory]
+    [InlineData("English", "app's name", "system and its version", "processor", "cores", "memory")]
+    [InlineData("French", "nom de l'application", "système et sa version", "processeur", "cœurs", "mémoire")]
+    [InlineData("German", "Name der App", "System und seine Version", "Prozessor", "Kerne", "Speicher")]
+    [InlineData("Spanish", "nombre de la aplicación", "sistema y su versión", "procesador", "núcleos", "memoria")]
+    public void The_form_says_in_the_parents_language_what_is_sent_with_the_note(string language, params string[] named)
+    {
+        using var t = GameWorld.Create();
+        NimbraPlugin.Localization.SystemLanguages.Override = language;
+        t.World.Network.Override = true;
+        t.World.Scenes.Load(Quillby.Scenes.SceneNames.Home);
+        t.Frames(3);
+        Panels.UI.ShowFeedbackDialog();
+        t.Frames(2);
+        var note = OpenForm(t)!.GameObject.GetComponentsInChildren<Text>(includeInactive: true).Single(x => x.GameObject.Name == "Note");
+        Assert.All(named, thing => Assert.Contains(thing, note.Value, StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void A_very_long_note_is_cut_to_the_limit()
     {
@@ -263,7 +320,7 @@ public class RatingTests
     [Fact]
     public void The_prompt_shows_the_star_panel_once_a_run_and_never_when_the_app_is_rated()
     {
-        using var t = Panels.Home();
+        using var t = Panels.Home(Store);
         var prompt = PluginManager.Instance!.LovingTheGame!;
         prompt.tryShowDialog();
         t.Frames(12);

@@ -77,32 +77,39 @@ namespace NimbraPlugin.UI.ConsentDemo
 
         static GameObject Build(World world)
         {
-            var (root, _, card) = PanelKit.Modal(world, TemplateName, null, new Vector2(1300, 860));
+            // The privacy link is there only when the release names the page; without it the rows above come down and
+            // the confirm button up, so the card closes round what is left.
+            bool link = PanelConfig.PrivacyUrl.Length > 0;
+            float lift = link ? 0 : 60;
+            var (root, _, card) = PanelKit.Modal(world, TemplateName, null, new Vector2(1300, 860 - 2 * lift));
             var dialog = root.GameObject.AddComponent<ConsentDialog>();
-            PanelKit.Label(world, card.Transform, "Title", LocalizedText.Get("consent.title", "Before you play"), 70, new Vector2(0, 340), new Vector2(1100, 100));
+            PanelKit.Label(world, card.Transform, "Title", LocalizedText.Get("consent.title", "Before you play"), 70, new Vector2(0, 340 - lift), new Vector2(1100, 100));
             dialog.termsConditions = PanelKit.Label(world, card.Transform, "TermsConditions",
                 LocalizedText.Get("consent.terms", "Quillby shows a few adverts made for children. Choose how they are picked, then confirm."), 40,
-                new Vector2(0, 240), new Vector2(1120, 110), FontStyle.Normal);
+                new Vector2(0, 240 - lift), new Vector2(1120, 110), FontStyle.Normal);
             dialog.termsConditions.WrapMode = HorizontalWrapMode.Wrap;
 
-            dialog.personalized = Choice(world, card, "Personalized", LocalizedText.Get("consent.personalized", "Adverts chosen for you"), new Vector2(-580, 110), 540);
-            dialog.nonPersonalized = Choice(world, card, "NonPersonalized", LocalizedText.Get("consent.nonPersonalized", "Adverts not chosen for you"), new Vector2(0, 110), 600);
+            dialog.personalized = Choice(world, card, "Personalized", LocalizedText.Get("consent.personalized", "Adverts chosen for you"), new Vector2(-580, 110 - lift), 540);
+            dialog.nonPersonalized = Choice(world, card, "NonPersonalized", LocalizedText.Get("consent.nonPersonalized", "Adverts not chosen for you"), new Vector2(0, 110 - lift), 600);
             dialog.nonPersonalized.SetIsOnWithoutNotify(true);
             dialog.currentOn = dialog.nonPersonalized;
             dialog.currentOff = dialog.personalized;
             dialog.personalized.OnValueChanged.AddListener(dialog.OnToggleChanged);
             dialog.nonPersonalized.OnValueChanged.AddListener(dialog.OnToggleChanged);
 
-            dialog.privacyPolicy = Choice(world, card, "ReadAndAgree", LocalizedText.Get("consent.readAndAgree", "I have read and agree to the terms and the privacy policy"), new Vector2(-580, -30), 1160);
+            dialog.privacyPolicy = Choice(world, card, "ReadAndAgree", LocalizedText.Get("consent.readAndAgree", "I have read and agree to the terms and the privacy policy"), new Vector2(-580, -30 - lift), 1160);
             dialog.readAndAgree = dialog.privacyPolicy.GetComponentInChildren<Text>();
 
-            var link = PanelKit.Label(world, card.Transform, "PrivacyPolicy", "<color=#2E7DD7>" + LocalizedText.Get("consent.privacyLink", "Read the privacy policy") + "</color>", 42, new Vector2(0, -150), new Vector2(700, 70), FontStyle.Normal);
-            link.RaycastTarget = true;
-            var linkButton = link.GameObject.AddComponent<Button>();
-            linkButton.OnClick.AddListener(dialog.OpenPrivacyPolicyLink);
-            dialog.privacyPolicyText = link;
+            if (link)
+            {
+                var text = PanelKit.Label(world, card.Transform, "PrivacyPolicy", "<color=#2E7DD7>" + LocalizedText.Get("consent.privacyLink", "Read the privacy policy") + "</color>", 42, new Vector2(0, -150), new Vector2(700, 70), FontStyle.Normal);
+                text.RaycastTarget = true;
+                var linkButton = text.GameObject.AddComponent<Button>();
+                linkButton.OnClick.AddListener(dialog.OpenPrivacyPolicyLink);
+                dialog.privacyPolicyText = text;
+            }
 
-            var ok = PanelKit.Pill(world, card.Transform, "Confirm", LocalizedText.Get("consent.confirm", "Confirm"), new Vector2(0, -290), new Vector2(380, 110), PanelKit.Green, dialog.AcceptedTermsAndConditions);
+            var ok = PanelKit.Pill(world, card.Transform, "Confirm", LocalizedText.Get("consent.confirm", "Confirm"), new Vector2(0, -290 + lift), new Vector2(380, 110), PanelKit.Green, dialog.AcceptedTermsAndConditions);
             dialog.confirm = ok.GetComponentInChildren<Text>();
             return root.GameObject;
         }

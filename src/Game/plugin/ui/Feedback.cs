@@ -51,12 +51,18 @@ namespace NimbraPlugin.UI.Feedback
         public InputField? feedback;
         public Button? send;
 
+        /// <summary>Whether a note can go anywhere: the release sets an http or https endpoint and the support address.</summary>
+        public static bool CanSend => Endpoint(PanelConfig.FeedbackUrl) != null && PanelConfig.FeedbackMail.Length > 0;
+
+        static Uri? Endpoint(string url) =>
+            Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) ? u : null;
+
         public void Send()
         {
             var text = feedback?.Value ?? "";
             string url = PanelConfig.FeedbackUrl, mail = PanelConfig.FeedbackMail;
             if (text.Length == 0 || url.Length == 0 || mail.Length == 0) return;
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var endpoint) || (endpoint.Scheme != Uri.UriSchemeHttp && endpoint.Scheme != Uri.UriSchemeHttps))
+            if (Endpoint(url) is not { } endpoint)
             {
                 World.Log.Error("feedback not sent: the feedback address is not an http or https address");
                 return;
@@ -131,20 +137,25 @@ namespace NimbraPlugin.UI.Feedback
                 + "\nGraphics Memory Size - 0 MB";
         }
 
-        /// <summary>A card with a question, a text field and Send; the close button leaves without sending.</summary>
+        /// <summary>What the form says goes with the note: every line of <see cref="DeviceDescription"/>, and nothing more.</summary>
+        public const string SentNote = "Sent with your message: the app's name, the system and its version, the processor type and number of cores, and the memory size. Nothing that names you or this computer.";
+
+        /// <summary>A card with a question, a note on what is sent, a text field and Send; the close button leaves without sending.</summary>
         public static GameObject Build(World world)
         {
-            var (root, _, card) = PanelKit.Modal(world, "Feedback", null, new Vector2(1200, 620));
+            var (root, _, card) = PanelKit.Modal(world, "Feedback", null, new Vector2(1200, 720));
             var form = root.GameObject.AddComponent<Feedback>();
-            PanelKit.Label(world, card.Transform, "Title", LocalizedText.Get("feedback.title", "Tell us how to make it better"), 64, new Vector2(0, 225), new Vector2(1000, 100));
-            var note = PanelKit.Label(world, card.Transform, "Note", LocalizedText.Get("feedback.note", "It is sent with the kind of computer Quillby runs on."), 36, new Vector2(0, 135), new Vector2(1040, 60), FontStyle.Normal);
+            PanelKit.Label(world, card.Transform, "Title", LocalizedText.Get("feedback.title", "Tell us how to make it better"), 64, new Vector2(0, 280), new Vector2(1000, 100));
+            // Says exactly what the message carries besides the note (see DeviceDescription), so a parent knows before sending.
+            var note = PanelKit.Label(world, card.Transform, "Note", LocalizedText.Get("feedback.note", SentNote), 32, new Vector2(0, 160), new Vector2(1080, 140), FontStyle.Normal);
+            note.WrapMode = HorizontalWrapMode.Wrap;
             note.Color = ScreenKit.Ink.WithAlpha(0.75f);
 
             var box = world.CreateObject<Image>("FeedbackField", card.Transform);
             box.Sprite = ShapeTextures.RoundedSprite(30);
             box.Type = ImageType.Sliced;
             box.Color = Color.FromBytes(236, 228, 245);
-            box.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1040, 150));
+            box.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, -25), new Vector2(1040, 150));
             // The field shows one line; a long note scrolls inside the box instead of running over the card.
             var view = world.CreateObject("Viewport", box.Transform).AddComponent<RectTransform>();
             view.Stretch(30, 10, 30, 10);
@@ -163,7 +174,7 @@ namespace NimbraPlugin.UI.Feedback
             field.TargetGraphic = box;
             form.feedback = field;
 
-            form.send = PanelKit.Pill(world, card.Transform, "Send", LocalizedText.Get("feedback.send", "Send"), new Vector2(0, -200), new Vector2(360, 110), PanelKit.Green, form.Send);
+            form.send = PanelKit.Pill(world, card.Transform, "Send", LocalizedText.Get("feedback.send", "Send"), new Vector2(0, -235), new Vector2(360, 110), PanelKit.Green, form.Send);
             PanelKit.Close(world, card, form.Close);
             return root.GameObject;
         }

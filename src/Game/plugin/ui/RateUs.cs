@@ -61,11 +61,17 @@ namespace NimbraPlugin.UI.Feedback
             else closePanel();
         }
 
+        /// <summary>
+        /// Whether the panel leads anywhere: to the store page or to a feedback form that can send. A release that
+        /// sets neither gets no panel, as a feature whose keys are set nowhere stays quiet.
+        /// </summary>
+        public static bool LeadsAnywhere => PanelConfig.AppLink.Length > 0 || UI.Feedback.Feedback.CanSend;
+
         public void Rate()
         {
             // The panel also comes up by itself while a child plays: the store page is a way out of the app, so a
-            // grown-up answers the gate first, unless one just did to open this panel.
-            if (ParentalGate.PassedRecently(World)) OpenStorePage();
+            // grown-up answers the gate first, unless one just did to open this panel. With no page, no gate for nothing.
+            if (PanelConfig.AppLink.Length == 0 || ParentalGate.PassedRecently(World)) OpenStorePage();
             else if (PluginManager.Instance?.UI is { } ui)
                 ui.showParentalDialog(World.Random.Range(1, 5), World.Random.Range(1, 9), ok => { if (ok) OpenStorePage(); });
             handler?.Invoke(true);
@@ -83,7 +89,9 @@ namespace NimbraPlugin.UI.Feedback
             World.Settings.SetInt(RateUsDone, 1);
             World.Settings.Save();
             World.Log.Info("feedback called");
-            UIManager.FeedbackDialog();
+            // A form whose Send could not send is not shown, as without a network.
+            if (UI.Feedback.Feedback.CanSend) UIManager.FeedbackDialog();
+            else World.Log.Info("no feedback address is set; no form shown");
             handler?.Invoke(false);
             Hide();
         }
