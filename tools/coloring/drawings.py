@@ -8,6 +8,8 @@ import math
 
 from PIL import Image, ImageChops, ImageDraw, ImageFilter
 
+from sticker import smooth
+
 SIZE = 512
 S = 4                       # drawing scale
 INK = (62, 48, 80, 255)     # the game's ink purple
@@ -401,16 +403,6 @@ def sad():
 
 def sleepy():
     return face(Picture(), "sleepy")
-
-
-def smooth(points, rounds=3):
-    """A closed outline with its corners cut round (Chaikin's corner cutting)."""
-    for _ in range(rounds):
-        out = []
-        for (x0, y0), (x1, y1) in zip(points, points[1:] + points[:1]):
-            out += [(0.75 * x0 + 0.25 * x1, 0.75 * y0 + 0.25 * y1), (0.25 * x0 + 0.75 * x1, 0.25 * y0 + 0.75 * y1)]
-        points = out
-    return points
 
 
 def star_points(cx, cy, outer, inner, turn=-90):

@@ -122,45 +122,34 @@ public sealed class SelectionScene : SceneDefinition
         {
             var name = categories[i];
             var number = i;
-            var cardRoot = world.CreateObject(name, content.Transform).AddComponent<RectTransform>();
-            cardRoot.SizeDelta = new Vector2(CardSide, CardSide + LabelHeight);
-            var picture = world.CreateObject<Image>("Picture", cardRoot.Transform);
-            picture.Sprite = world.Resources.LoadSprite(ContentCheck.CategoryPictures + name);
-            picture.PreserveAspect = true;
-            picture.RectTransform.Stretch(0, LabelHeight, 0, 0);
-            var label = ScreenKit.Label(world, cardRoot.Transform, "Text", name, 58, ScreenKit.Ink);
-            label.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, new Vector2(0, LabelHeight));
-            var button = cardRoot.GameObject.AddComponent<Button>();
-            button.TargetGraphic = picture;
-            button.Colors = ScreenKit.PressTint;
-            cardRoot.GameObject.AddComponent<PressBounce>();
-            button.OnClick.AddListener(() =>
+            Card(world, content.Transform, name, ContentCheck.CategoryPictures + name, () =>
             {
                 handler.Delay(number);
                 handler.OpenSubSelection(name);
             });
         }
-        ColoringCard(world, content.Transform, handler);
+        // The last card: the coloring screen, through the curtain like a category.
+        Card(world, content.Transform, ColoringCardName, ColoringCardPicture, handler.OpenColoring);
     }
 
     public const string ColoringCardName = "Colouring";
 
-    /// <summary>The last card of the list: the coloring screen, through the curtain like a category.</summary>
-    static void ColoringCard(World world, Transform content, SelectionScreenHandler handler)
+    /// <summary>A picture card with its name under it, pressed as a button.</summary>
+    static void Card(World world, Transform content, string name, string picturePath, Action open)
     {
-        var cardRoot = world.CreateObject(ColoringCardName, content).AddComponent<RectTransform>();
+        var cardRoot = world.CreateObject(name, content).AddComponent<RectTransform>();
         cardRoot.SizeDelta = new Vector2(CardSide, CardSide + LabelHeight);
         var picture = world.CreateObject<Image>("Picture", cardRoot.Transform);
-        picture.Sprite = world.Resources.LoadSprite(ColoringCardPicture);
+        picture.Sprite = world.Resources.LoadSprite(picturePath);
         picture.PreserveAspect = true;
         picture.RectTransform.Stretch(0, LabelHeight, 0, 0);
-        var label = ScreenKit.Label(world, cardRoot.Transform, "Text", ColoringCardName, 58, ScreenKit.Ink);
+        var label = ScreenKit.Label(world, cardRoot.Transform, "Text", name, 58, ScreenKit.Ink);
         label.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, new Vector2(0, LabelHeight));
         var button = cardRoot.GameObject.AddComponent<Button>();
         button.TargetGraphic = picture;
         button.Colors = ScreenKit.PressTint;
         cardRoot.GameObject.AddComponent<PressBounce>();
-        button.OnClick.AddListener(handler.OpenColoring);
+        button.OnClick.AddListener(open);
     }
 
     /// <summary>The coloring card's picture.</summary>

@@ -16,23 +16,9 @@ namespace Game.Tests.coloring;
 /// <summary>The coloring screen as a child meets it: the road from the categories and back, the picture strip, the marks, the layout.</summary>
 public class ColoringScreenLayoutTests
 {
-    static void Play(TestWorld t, string script)
-    {
-        var player = ScriptPlayer.Start(t.World, ScriptParser.Parse(script, "test"), "test");
-        Assert.True(player.RunToEnd(), player.Failure);
-    }
+    static void Play(TestWorld t, string script) => ColoringScreenTests.Play(t, script);
 
-    static int PaintedPixels(TestWorld t, Paintable p)
-    {
-        var device = t.World.Graphics.Device;
-        var previous = device.Active;
-        device.Active = p.Buffer;
-        var image = device.ReadPixels(0, 0, p.Buffer!.Width, p.Buffer.Height);
-        device.Active = previous;
-        int n = 0;
-        for (int i = 3; i < image.Pixels.Length; i += 4) n += image.Pixels[i] > 0 ? 1 : 0;
-        return n;
-    }
+    static int PaintedPixels(TestWorld t, Paintable p) => ColoringScreenTests.PaintedPixels(t, p);
 
     static string ScriptFile(string name)
     {

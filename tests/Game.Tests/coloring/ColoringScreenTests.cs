@@ -9,13 +9,13 @@ namespace Game.Tests.coloring;
 /// <summary>The coloring screen played as a parent and child would: strokes, undo, redo and save.</summary>
 public class ColoringScreenTests
 {
-    static void Play(TestWorld t, string script)
+    internal static void Play(TestWorld t, string script)
     {
         var player = ScriptPlayer.Start(t.World, ScriptParser.Parse(script, "test"), "test");
         Assert.True(player.RunToEnd(), player.Failure);
     }
 
-    static int PaintedPixels(TestWorld t, Paintable p)
+    internal static int PaintedPixels(TestWorld t, Paintable p)
     {
         var device = t.World.Graphics.Device;
         var previous = device.Active;
