@@ -143,11 +143,11 @@ namespace NimbraPlugin.UI.Feedback
         /// <summary>A card with a question, a note on what is sent, a text field and Send; the close button leaves without sending.</summary>
         public static GameObject Build(World world)
         {
-            var (root, _, card) = PanelKit.Modal(world, "Feedback", null, new Vector2(1200, 720));
+            var (root, _, card) = PanelKit.Modal(world, "Feedback", null, new Vector2(1200, 780));
             var form = root.GameObject.AddComponent<Feedback>();
-            PanelKit.Label(world, card.Transform, "Title", LocalizedText.Get("feedback.title", "Tell us how to make it better"), 64, new Vector2(0, 280), new Vector2(1000, 100));
+            PanelKit.Label(world, card.Transform, "Title", LocalizedText.Get("feedback.title", "Tell us how to make it better"), 64, new Vector2(0, 300), new Vector2(1000, 100));
             // Says exactly what the message carries besides the note (see DeviceDescription), so a parent knows before sending.
-            var note = PanelKit.Label(world, card.Transform, "Note", LocalizedText.Get("feedback.note", SentNote), 32, new Vector2(0, 160), new Vector2(1080, 140), FontStyle.Normal);
+            var note = PanelKit.Label(world, card.Transform, "Note", LocalizedText.Get("feedback.note", SentNote), 32, new Vector2(0, 170), new Vector2(1080, 140), FontStyle.Normal);
             note.WrapMode = HorizontalWrapMode.Wrap;
             note.Color = ScreenKit.Ink.WithAlpha(0.75f);
 
@@ -155,7 +155,7 @@ namespace NimbraPlugin.UI.Feedback
             box.Sprite = ShapeTextures.RoundedSprite(30);
             box.Type = ImageType.Sliced;
             box.Color = Color.FromBytes(236, 228, 245);
-            box.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, -25), new Vector2(1040, 150));
+            box.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1040, 150));
             // The field shows one line; a long note scrolls inside the box instead of running over the card.
             var view = world.CreateObject("Viewport", box.Transform).AddComponent<RectTransform>();
             view.Stretch(30, 10, 30, 10);
@@ -174,7 +174,7 @@ namespace NimbraPlugin.UI.Feedback
             field.TargetGraphic = box;
             form.feedback = field;
 
-            form.send = PanelKit.Pill(world, card.Transform, "Send", LocalizedText.Get("feedback.send", "Send"), new Vector2(0, -235), new Vector2(360, 110), PanelKit.Green, form.Send);
+            form.send = PanelKit.Pill(world, card.Transform, "Send", LocalizedText.Get("feedback.send", "Send"), new Vector2(0, -245), new Vector2(360, 110), PanelKit.Green, form.Send);
             PanelKit.Close(world, card, form.Close);
             return root.GameObject;
         }
