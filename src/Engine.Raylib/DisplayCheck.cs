@@ -20,7 +20,13 @@ public static class DisplayCheck
 
     /// <summary>Null when a window can be opened on this machine's display, else why it cannot.</summary>
     public static string? Problem() =>
-        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? Problem(Environment.GetEnvironmentVariable, OpenX11) : null;
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? Problem(Environment.GetEnvironmentVariable, OpenX11Once) : null;
+
+    // Xlib is asked once a display name and process: opening and closing a connection of our own between the window
+    // library's own sessions (the window tests open many windows in one process) takes the process down now and then.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<string?>> x11Answers = new();
+
+    static string? OpenX11Once(string name) => x11Answers.GetOrAdd(name, n => new Lazy<string?>(() => OpenX11(n))).Value;
 
     /// <param name="env">reads an environment variable</param>
     /// <param name="openX11">opens and closes a connection to the named X11 display: null when it worked, else why not</param>
@@ -157,8 +163,6 @@ public static class DisplayCheck
             return "libX11 cannot be loaded";
         if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
             return "libX11 has no XOpenDisplay";
-        // Xlib wants this before any other of its calls in a program with threads; the window library asks again later.
-        if (NativeLibrary.TryGetExport(lib, "XInitThreads", out var initThreads)) ((delegate* unmanaged<int>)initThreads)();
         var utf8 = System.Text.Encoding.UTF8.GetBytes(name + "\0");
         nint display;
         fixed (byte* p = utf8) display = ((delegate* unmanaged<byte*, nint>)open)(p);

@@ -2,6 +2,7 @@ using Engine.RaylibBackend;
 
 namespace Engine.Raylib.Tests;
 
+[Collection(WindowCollection.Name)]
 public sealed class DisplayCheckTests
 {
     [Theory]
