@@ -118,7 +118,10 @@ public class ProgramTests
         var dir = Directory.CreateTempSubdirectory("quillby-run-");
         try
         {
-            var (code, output) = Run(dir.FullName, "--scene", "Sandbox", "--script", Script("sandbox.txt"), "--data-dir", Path.Combine(dir.FullName, "data"));
+            string[] args = ["--scene", "Sandbox", "--script", Script("sandbox.txt"), "--data-dir", Path.Combine(dir.FullName, "data")];
+            var (code, output) = Run(dir.FullName, args);
+            // A virtual X server under heavy load now and then turns a client away; that is the machine, not the game.
+            if (code != 0 && output.Contains("Failed to open display", StringComparison.Ordinal)) (code, output) = Run(dir.FullName, args);
             Assert.True(code == 0, output);
             Assert.Contains("Quillby on raylib", output);
             Assert.Contains("passed", output);
