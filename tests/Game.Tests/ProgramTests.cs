@@ -81,6 +81,37 @@ public class ProgramTests
         finally { dir.Delete(true); }
     }
 
+    // Standard output is only a copy of the log: on a full disk or closed, the game plays on and the file keeps it all.
+    [Theory]
+    [InlineData(">/dev/full")]
+    [InlineData(">&-")]
+    public void A_script_passes_with_standard_output_full_or_closed(string redirect)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("quillby-run-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+            var start = new ProcessStartInfo("bash") { WorkingDirectory = dir.FullName, RedirectStandardError = true };
+            foreach (var a in new[] { "-c", $"exec \"$0\" \"$@\" {redirect}", host, Path.Combine(AppContext.BaseDirectory, "Quillby.dll"),
+                         "--headless", "--scene", "Sandbox", "--script", Script("sandbox.txt"), "--data-dir", data })
+                start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            var stderr = p.StandardError.ReadToEnd(); // ends when the program does
+            if (!p.WaitForExit(120_000))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the program did not stop");
+            }
+            var log = File.ReadAllText(Path.Combine(data, "Quillby.log"));
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}\n{log}");
+            Assert.Contains("error: standard output cannot be written", log);
+            Assert.Contains("script " + Script("sandbox.txt") + " passed", log);
+        }
+        finally { dir.Delete(true); }
+    }
+
     // A display that is named but cannot be reached (as after an SSH session ends) must end as cleanly as no display
     // at all: the window library would otherwise take the process down.
     [Theory]
