@@ -65,6 +65,7 @@ public class ProgramTests
     [Theory]
     [InlineData("--scene Nowhere", "error: scene \"Nowhere\" is not in the build list", 1)]
     [InlineData("--script missing.txt", "error: script missing.txt cannot be read", 1)]
+    [InlineData("--script /dev/zero", "error: script /dev/zero is not a regular file", 1)]
     [InlineData("--screen wide", "error: --screen takes WIDTHxHEIGHT", 2)]
     public void Bad_input_gives_one_clear_line_and_a_non_zero_exit(string args, string line, int expectedCode)
     {
