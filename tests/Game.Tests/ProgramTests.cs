@@ -82,6 +82,27 @@ public class ProgramTests
         finally { dir.Delete(true); }
     }
 
+    [Fact]
+    public void An_empty_data_folder_option_is_refused_and_an_empty_variable_counts_as_unset()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillby-run-");
+        try
+        {
+            // The usual folder points into the test's own, so that the real one is never touched.
+            var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dir.FullName, ["QUILLBY_DATA_DIR"] = "" };
+            var usual = Path.Combine(dir.FullName, "Quillby");
+            var (code, output) = Run(dir.FullName, env, "--headless", "--scene", "Sandbox", "--script", Script("sandbox.txt"), "--data-dir", "");
+            Assert.Equal(1, code);
+            Assert.Contains("error: data folder cannot be used: --data-dir is empty: give a folder, or leave the option out", output);
+            Assert.False(Directory.Exists(usual));
+
+            (code, output) = Run(dir.FullName, env, "--headless", "--scene", "Sandbox", "--script", Script("sandbox.txt"));
+            Assert.True(code == 0, output);
+            Assert.Contains($"data in {usual}", output);
+        }
+        finally { dir.Delete(true); }
+    }
+
     // Standard output is only a copy of the log: on a full disk or closed, the game plays on and the file keeps it all.
     [Theory]
     [InlineData(">/dev/full")]
