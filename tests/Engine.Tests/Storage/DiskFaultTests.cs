@@ -251,6 +251,34 @@ public sealed class DiskFaultTests : IDisposable
         Assert.Single(Errors);
     }
 
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a link to a device")]
+    public void A_fifo_or_device_in_place_of_the_file_is_left_alone_and_settings_live_in_memory(string kind)
+    {
+        var path = Path.Combine(dir.FullName, "settings.json");
+        if (kind == "a FIFO") SpecialFiles.MakeFifo(path);
+        else File.CreateSymbolicLink(path, "/dev/zero");
+        try
+        {
+            SettingsStore? store = null;
+            // Opening a FIFO for reading waits for a writer: the start must not wait with it.
+            Assert.True(SpecialFiles.ReturnsWithin(TimeSpan.FromSeconds(20), () => store = Open(path)), "the store did not open");
+            store!.SetInt("BgMusic", 3);
+            store.Save();
+
+            Assert.Contains("not a regular file", Assert.Single(Errors));
+            Assert.Equal(3, store.GetInt("BgMusic"));
+            Assert.Equal([path], Directory.GetFileSystemEntries(dir.FullName));
+            Assert.False(new FileInfo(path).Attributes.HasFlag(FileAttributes.Directory));
+            if (kind != "a FIFO") Assert.Equal("/dev/zero", new FileInfo(path).LinkTarget);
+        }
+        finally
+        {
+            if (kind == "a FIFO") SpecialFiles.ReleaseFifo(path);
+        }
+    }
+
     [Fact]
     public void A_folder_in_place_of_the_temporary_file_fails_saves_with_one_line()
     {
