@@ -13,14 +13,17 @@ public static class SpecialFiles
     }
 
     /// <summary>
-    /// Opens a FIFO for writing and closes it again, which frees a reader blocked on it; a no-op when nobody waits.
+    /// Opens a FIFO for writing, then for reading, and closes it again, which frees a reader or a writer blocked on it.
     /// Tests call it when they are done so a thread that did block does not outlive them.
     /// </summary>
     public static void ReleaseFifo(string path)
     {
-        const int WriteOnlyNonBlock = 1 | 0x800;
-        var fd = open(path, WriteOnlyNonBlock);
-        if (fd >= 0) close(fd);
+        const int NonBlock = 0x800, WriteOnly = 1;
+        foreach (var flags in new[] { WriteOnly | NonBlock, NonBlock })
+        {
+            var fd = open(path, flags);
+            if (fd >= 0) close(fd);
+        }
     }
 
     /// <summary>Runs <paramref name="action"/> on its own thread; false when it has not returned within <paramref name="bound"/>.</summary>
