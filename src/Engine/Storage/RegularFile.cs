@@ -29,7 +29,7 @@ public static class RegularFile
     public static FileStream OpenAppend(string path) => Open(path, Mode.Append, 4096);
 
     /// <summary>Creates or empties <paramref name="path"/> for writing; a link there is refused, not followed.</summary>
-    public static FileStream Create(string path) => Open(path, Mode.Create, 4096);
+    public static FileStream Create(string path, int bufferSize = 4096) => Open(path, Mode.Create, bufferSize);
 
     /// <summary>The whole file, when it is a regular file.</summary>
     public static byte[] ReadAllBytes(string path)
@@ -47,6 +47,20 @@ public static class RegularFile
     {
         using var reader = new StreamReader(OpenRead(path), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
+    }
+
+    /// <summary>True when <paramref name="path"/> can be opened and is a regular file, through links.</summary>
+    public static bool IsRegular(string path)
+    {
+        try
+        {
+            using var _ = OpenRead(path, bufferSize: 1);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     enum Mode { Read, Append, Create }

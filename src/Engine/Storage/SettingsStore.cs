@@ -135,7 +135,8 @@ public sealed class SettingsStore
             try
             {
                 // A crash at any point leaves either the old file or the new one, never a mix. The temporary file has
-                // a fixed name, so a start after an interrupted save finds and discards it.
+                // a fixed name, so a start after an interrupted save finds and discards it; should something else stand
+                // there, the step takes a fresh name, which the start's sweep of leftovers knows.
                 AtomicFile.Write(FilePath, content.WrittenSpan, TempPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -177,7 +178,9 @@ public sealed class SettingsStore
     void DiscardLeftoverTemp()
     {
         // Only a save that died before its rename leaves this behind, so it may be incomplete; the real file is whole.
-        if (!File.Exists(TempPath))
+        // Anything else standing there (a folder, a link, a FIFO) is not ours: saves go round it under a fresh name.
+        var info = new FileInfo(TempPath);
+        if (!info.Exists || info.LinkTarget != null || !RegularFile.IsRegular(TempPath))
             return;
         if (TryDelete(TempPath))
             log.Info($"removed {TempPath} left by an interrupted save");
@@ -278,6 +281,7 @@ public sealed class SettingsStore
         notLoaded = null;
         return true;
     }
+
 
     /// <summary>True while something other than a regular file or a folder stands at the file's path.</summary>
     bool StandsOther()
