@@ -102,7 +102,7 @@ public sealed class AssetBundle
             if (!info.Exists) return (null, "no such file");
             if (info.Length > AssetBundleManifest.MaxFileBytes)
                 return (null, $"the file is over the cap of {AssetBundleManifest.MaxFileBytes} bytes");
-            var bundle = Open(world, File.ReadAllBytes(path), out var why);
+            var bundle = Open(world, Storage.RegularFile.ReadAllBytes(path), out var why);
             return (bundle, why);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

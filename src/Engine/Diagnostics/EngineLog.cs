@@ -39,7 +39,7 @@ public sealed class EngineLog : IDisposable
                 if (File.Exists(path))
                     File.Move(path, Path.ChangeExtension(path, ".prev.log"), overwrite: true);
                 CloseFile();
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                file = new StreamWriter(Storage.RegularFile.Create(path)) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -253,7 +253,7 @@ namespace KidsAppPlugin.Modules.MoreApps
             if (path == null || path.Contains("://", StringComparison.Ordinal)) return null;
             try
             {
-                var image = ImageData.Decode(spriteName, File.ReadAllBytes(path));
+                var image = ImageData.Decode(spriteName, Engine.Storage.RegularFile.ReadAllBytes(path));
                 var texture = new Texture(image);
                 return new Sprite(spriteName, texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
             }

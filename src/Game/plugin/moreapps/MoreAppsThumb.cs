@@ -215,7 +215,7 @@ namespace NimbraPlugin.MoreApps
 
         byte[]? ReadFile(string path)
         {
-            try { return File.ReadAllBytes(path); }
+            try { return Engine.Storage.RegularFile.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 world.Log.Info($"MoreAppsThumb: cannot read {path} ({e.Message})");
