@@ -1,5 +1,8 @@
 using Engine.Hosting;
 using Engine.Video;
+using Game.Tests.kidsapp;
+using KidsAppPlugin.Modules.MoreApps;
+using KidsAppPlugin.Modules.TumbletotMoreApps;
 using NimbraPlugin.MoreApps;
 using Quillby.Scenes;
 using TestSupport;
@@ -35,6 +38,55 @@ public class CacheBudgetTests
             f.T.World.Destroy(element.GameObject);
             f.T.Frames(2);
         }
+        Assert.Empty(f.T.Errors);
+    }
+
+    static string Catalogue(string url, IEnumerable<string> icons) =>
+        "{\"moreApps\":[" + string.Join(",", icons.Select(i =>
+            $"{{\"imageLink\":\"{url}/hostile/{i}\",\"storeLink\":\"https://store.example/details?id={i}\",\"spriteName\":\"\",\"appleAppId\":\"\",\"campaignParameter\":\"\"}}")) + "]}";
+
+    /// <summary>The icons cached for the strips: every file of the shared folder but the catalogues and their records.</summary>
+    static string[] CachedIcons(CatalogueFixture f) =>
+        Directory.GetFiles(f.Cached("MoreApps")).Select(Path.GetFileName)
+            .Where(n => !n!.StartsWith("Quillby_MoreApps.json", StringComparison.Ordinal) && !n.StartsWith("Tumbletot_MoreApps.json", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).ToArray()!;
+
+    [Fact]
+    public void Icons_no_longer_listed_leave_the_cache_once_a_catalogue_is_complete_and_the_other_catalogue_keeps_its_own()
+    {
+        using var f = new CatalogueFixture();
+        var png = File.ReadAllBytes(NetFixture.RepoPath("tools", "CatalogueHost", "sample", "MoreApps", "Icons", "Pellaroo.png"));
+        string[] Edition(string who, int n) => [$"{who}{n}a.png", $"{who}{n}b.png"];
+        void Publish(string who, int n)
+        {
+            foreach (var icon in Edition(who, n)) f.Serve("/hostile/" + icon, png);
+            var (version, json) = who == "home" ? ("Quillby_MoreApps", "Quillby_MoreApps") : ("Tumbletot_MoreApps", "Tumbletot_MoreApps");
+            f.Serve($"/versionInfo/{version}.txt", $"{who} {n}");
+            f.Serve($"/Json/{json}.json", Catalogue(f.Url, Edition(who, n)));
+        }
+
+        Publish("partner", 1);
+        f.Remove(f.Place<Tumbletot_MoreAppsHandler>(h => h.CanShowMoreApps));
+        File.WriteAllBytes(f.Cached("MoreApps/left-over.png"), png); // an icon of some edition long gone
+        for (int visit = 1; visit <= 3; visit++)
+        {
+            Publish("home", visit);
+            f.Remove(f.StartUntilShown());
+            Assert.Equal(Edition("home", visit).Concat(Edition("partner", 1)).Order(StringComparer.Ordinal), CachedIcons(f));
+        }
+
+        // A partner download under way while the home catalogue completes: the icons it has fetched so far stay.
+        Publish("partner", 2);
+        var gate = new TaskCompletionSource();
+        f.Held["/hostile/partner2b.png"] = gate;
+        var partner = f.T.World.CreateObject<Tumbletot_MoreAppsHandler>("Partner");
+        f.RunUntil(() => f.Count("/hostile/partner2b.png") > 0, "the partner download did not reach its second icon");
+        Publish("home", 4);
+        f.Remove(f.StartUntilShown());
+        gate.SetResult();
+        f.RunUntil(() => partner.CanShowMoreApps, "the partner catalogue did not complete");
+        f.T.Frames(5);
+        Assert.Equal(Edition("home", 4).Concat(Edition("partner", 2)).Order(StringComparer.Ordinal), CachedIcons(f));
         Assert.Empty(f.T.Errors);
     }
 }

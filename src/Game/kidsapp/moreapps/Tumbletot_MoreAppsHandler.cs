@@ -86,6 +86,21 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
 
         IEnumerable<Wait> DownloadFiles()
         {
+            try
+            {
+                foreach (var w in Download()) yield return w;
+            }
+            finally { MoreAppsHandler.ReleaseIcons(this); }
+        }
+
+        protected override void OnDestroy()
+        {
+            MoreAppsHandler.ReleaseIcons(this);
+            base.OnDestroy();
+        }
+
+        IEnumerable<Wait> Download()
+        {
             var request = DownloadRequest.Get(World, JsonLink);
             yield return Wait.For(request);
             if (!request.Succeeded)
@@ -100,6 +115,7 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
                 CanShowMoreApps = false;
                 yield break;
             }
+            MoreAppsHandler.ClaimIcons(this, data!);
 
             foreach (var entry in data!.moreApps!)
             {
@@ -169,6 +185,7 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
         {
             var list = new List<MoreApp>();
             if (!MoreAppsHandler.ParseCatalogue(StorageManager.ReadNow(_jsonLocalPath, null), World.Log, out var data)) return;
+            MoreAppsHandler.RemoveUnlistedIcons(data!, World.Log);
             // The name is the cache file's, decoded; an entry whose link names no plain file keeps an empty one.
             foreach (var entry in data!.moreApps!)
                 list.Add(new MoreApp(LinkFileName.FromWebLink(entry?.imageLink, out _) ?? "", entry?.storeLink ?? ""));
