@@ -89,4 +89,25 @@ public class CacheBudgetTests
         Assert.Equal(Edition("home", 4).Concat(Edition("partner", 2)).Order(StringComparer.Ordinal), CachedIcons(f));
         Assert.Empty(f.T.Errors);
     }
+
+    [Fact]
+    public void A_catalogue_whose_icons_pass_the_icon_budget_is_refused_and_leaves_only_the_last_complete_catalogue()
+    {
+        using var f = new CatalogueFixture();
+        f.Remove(f.StartUntilShown()); // the sample catalogue, complete
+        var before = CachedIcons(f);
+
+        // Each icon under the single icon's cap, together far past the catalogue's budget.
+        var big = new byte[MoreAppsHandler.MaxIconBytes - 1024];
+        var icons = Enumerable.Range(1, 12).Select(i => $"big{i}.png").ToArray();
+        foreach (var icon in icons) f.Serve("/hostile/" + icon, big);
+        f.Serve("/versionInfo/Quillby_MoreApps.txt", "hostile");
+        f.Serve("/Json/Quillby_MoreApps.json", Catalogue(f.Url, icons));
+        var handler = f.StartUntilLogged("icon budget");
+
+        Assert.False(handler.CanShowMoreApps);
+        Assert.InRange(icons.Sum(i => f.Count("/hostile/" + i)), 1, MoreAppsHandler.MaxCatalogueIconBytes / big.Length + 1);
+        Assert.Equal(before, CachedIcons(f));
+        Assert.InRange(Total(f.Cached("MoreApps")), 0, MoreAppsHandler.MaxCatalogueIconBytes);
+    }
 }

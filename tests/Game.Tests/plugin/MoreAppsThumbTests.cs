@@ -231,6 +231,23 @@ public class MoreAppsThumbTests
         Assert.Equal(["MoreAppsBottom_0"], ButtonsOf(f.Panel!));
     }
 
+    [Fact]
+    public void OnceTheStripIsCompleteIconsItNoLongerListsLeaveTheCache()
+    {
+        using var f = new Fixture();
+        f.StartAndSettle();
+        // The same version, but a damaged cached catalogue: the host's new one lists other icons.
+        File.WriteAllText(f.Cache("XmlForThumbs/moreApps.xml"), "<LOAD");
+        f.Serve(XmlPath, Catalogue([Img(2)], "Toddlers", "Hostile"));
+        f.Serve("/Thumbs/Hostile.png", File.ReadAllBytes(f.Cache("Thumbs/Coloring.png")));
+        f.NewRun();
+        var thumb = f.StartAndSettle();
+
+        Assert.False(thumb.versionIncreased);
+        Assert.Equal(2, thumb.xmlContentBottoms.Count);
+        Assert.Equal(["Hostile.png", "Toddlers.png"], Directory.GetFiles(f.Cache("Thumbs")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, false)]

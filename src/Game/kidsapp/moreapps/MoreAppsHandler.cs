@@ -28,6 +28,9 @@ namespace KidsAppPlugin.Modules.MoreApps
         /// <summary>Largest icon accepted; ours are well under 100 KB.</summary>
         public const int MaxIconBytes = 2 * 1024 * 1024;
 
+        /// <summary>The most one catalogue's icons may take in the cache, together.</summary>
+        public const int MaxCatalogueIconBytes = 16 * 1024 * 1024;
+
         /// <summary>Longest version text kept in the settings.</summary>
         public const int MaxVersionLength = 256;
 
@@ -119,6 +122,7 @@ namespace KidsAppPlugin.Modules.MoreApps
             }
             World.Log.Info("Valid JSON");
             ClaimIcons(this, data!);
+            var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
 
             foreach (var entry in data!.moreApps!)
             {
@@ -134,6 +138,12 @@ namespace KidsAppPlugin.Modules.MoreApps
                 {
                     World.Log.Info($"MoreApps icon download failed: {entry.imageLink} ({icon.Error ?? "over " + MaxIconBytes + " bytes"})");
                     CanShowMoreApps = false;
+                    yield break;
+                }
+                if (!WithinIconBudget(sizes, name, icon.Bytes.Length, World.Log))
+                {
+                    CanShowMoreApps = false;
+                    AbandonIcons(this, World.Log);
                     yield break;
                 }
                 if (!StorageManager.Write(LocalPath + name, icon.Bytes))
@@ -203,6 +213,25 @@ namespace KidsAppPlugin.Modules.MoreApps
                 if (keep.Contains(name) || name.EndsWith(StorageManager.TempSuffix, StringComparison.Ordinal)) continue;
                 if (StorageManager.Delete(LocalPath + name)) log.Info("MoreApps: removed the icon " + name + ", no catalogue lists it any more");
             }
+        }
+
+        /// <summary>
+        /// Counts an icon into a download's running total, by name; false, with a log line, once the catalogue's icons
+        /// together pass <see cref="MaxCatalogueIconBytes"/>.
+        /// </summary>
+        internal static bool WithinIconBudget(Dictionary<string, long> sizes, string name, long bytes, EngineLog log)
+        {
+            sizes[name] = bytes;
+            if (sizes.Values.Sum() <= MaxCatalogueIconBytes) return true;
+            log.Info($"MoreApps: refused the catalogue: its icons pass the icon budget of {MaxCatalogueIconBytes} bytes");
+            return false;
+        }
+
+        /// <summary>After a catalogue refused for its icons: its claim let go, what no complete catalogue lists goes.</summary>
+        internal static void AbandonIcons(object owner, EngineLog log)
+        {
+            ReleaseIcons(owner);
+            RemoveUnlistedIcons(new MoreAppData(), log);
         }
 
         // The other catalogue, read without its log lines: only the names it lists matter here.

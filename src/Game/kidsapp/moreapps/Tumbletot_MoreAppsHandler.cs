@@ -116,6 +116,7 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
                 yield break;
             }
             MoreAppsHandler.ClaimIcons(this, data!);
+            var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
 
             foreach (var entry in data!.moreApps!)
             {
@@ -142,6 +143,12 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
                 {
                     World.Log.Info($"{RequestResult.DataProcessingError}: {entry.imageLink} is not a picture of at most {MaxIconSide} pixels a side");
                     CanShowMoreApps = false;
+                    yield break;
+                }
+                if (!MoreAppsHandler.WithinIconBudget(sizes, name, png.Length, World.Log))
+                {
+                    CanShowMoreApps = false;
+                    MoreAppsHandler.AbandonIcons(this, World.Log);
                     yield break;
                 }
                 if (!StorageManager.Write(LocalPath + name, png))

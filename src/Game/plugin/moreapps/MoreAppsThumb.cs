@@ -615,6 +615,7 @@ namespace NimbraPlugin.MoreApps
         {
             xmlContentBottoms = new List<XmlContentBottom>();
             if (xmlDoc?.SelectNodes("LOAD/Icon/Bottom") is not { } nodes) yield break;
+            var listed = new HashSet<string>(StringComparer.Ordinal);
             foreach (XmlNode node in nodes)
             {
                 var picture = node.Attributes?["Imagelink"]?.Value;
@@ -642,6 +643,23 @@ namespace NimbraPlugin.MoreApps
                     }
                 }
                 xmlContentBottoms.Add(entry);
+                listed.Add(name);
+            }
+            RemoveUnlistedIcons(listed);
+        }
+
+        /// <summary>Once every strip entry is read, removes the icons of the folder that the catalogue no longer lists.</summary>
+        void RemoveUnlistedIcons(HashSet<string> listed)
+        {
+            string[] files;
+            try { files = Directory.Exists(IconFolder) ? Directory.GetFiles(IconFolder) : []; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+            foreach (var file in files)
+            {
+                var name = Path.GetFileName(file);
+                if (listed.Contains(name) || name.EndsWith(Engine.Storage.AtomicFile.TempSuffix, StringComparison.Ordinal)) continue;
+                world.Log.Info("MoreAppsThumb: removed the icon " + name + ", the catalogue no longer lists it");
+                TryDelete(file);
             }
         }
 
