@@ -28,6 +28,9 @@ namespace KidsAppPlugin.Modules.MoreApps
         /// <summary>Largest icon accepted; ours are well under 100 KB.</summary>
         public const int MaxIconBytes = 2 * 1024 * 1024;
 
+        /// <summary>The most one catalogue's icons may take in the cache, together.</summary>
+        public const int MaxCatalogueIconBytes = 16 * 1024 * 1024;
+
         /// <summary>Longest version text kept in the settings.</summary>
         public const int MaxVersionLength = 256;
 
@@ -87,6 +90,21 @@ namespace KidsAppPlugin.Modules.MoreApps
 
         IEnumerable<Wait> DownloadFiles()
         {
+            try
+            {
+                foreach (var w in Download()) yield return w;
+            }
+            finally { ReleaseIcons(this); }
+        }
+
+        protected override void OnDestroy()
+        {
+            ReleaseIcons(this);
+            base.OnDestroy();
+        }
+
+        IEnumerable<Wait> Download()
+        {
             var request = DownloadRequest.Get(World, JsonLink);
             yield return Wait.For(request);
             if (!request.Succeeded)
@@ -103,6 +121,8 @@ namespace KidsAppPlugin.Modules.MoreApps
                 yield break;
             }
             World.Log.Info("Valid JSON");
+            ClaimIcons(this, data!);
+            var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
 
             foreach (var entry in data!.moreApps!)
             {
@@ -118,6 +138,12 @@ namespace KidsAppPlugin.Modules.MoreApps
                 {
                     World.Log.Info($"MoreApps icon download failed: {entry.imageLink} ({icon.Error ?? "over " + MaxIconBytes + " bytes"})");
                     CanShowMoreApps = false;
+                    yield break;
+                }
+                if (!WithinIconBudget(sizes, name, icon.Bytes.Length, World.Log))
+                {
+                    CanShowMoreApps = false;
+                    AbandonIcons(this, World.Log);
                     yield break;
                 }
                 if (!StorageManager.Write(LocalPath + name, icon.Bytes))
@@ -140,6 +166,82 @@ namespace KidsAppPlugin.Modules.MoreApps
                 World.Settings.Save();
                 GenerateMoreApps();
             }
+        }
+
+        // Icons a live handler is fetching, by the storage root they go to: another catalogue's tidy-up leaves them.
+        static readonly Dictionary<object, (string Root, HashSet<string> Names)> fetching = new();
+
+        /// <summary>Marks the icons <paramref name="owner"/> is about to fetch, so that no tidy-up removes them meanwhile.</summary>
+        internal static void ClaimIcons(object owner, MoreAppData data) =>
+            fetching[owner] = (StorageManager.ExternalLocation, IconNames(data));
+
+        internal static void ReleaseIcons(object owner) => fetching.Remove(owner);
+
+        static HashSet<string> IconNames(MoreAppData? data)
+        {
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var entry in data?.moreApps ?? [])
+                if (LinkFileName.FromWebLink(entry?.imageLink, out _) is { } name) names.Add(name);
+            return names;
+        }
+
+        /// <summary>
+        /// Once a catalogue is complete, removes the icons of the shared folder that neither catalogue lists any more,
+        /// nor a download under way is fetching; the catalogues, their records and temporary files stay.
+        /// </summary>
+        internal static void RemoveUnlistedIcons(MoreAppData complete, EngineLog log)
+        {
+            var folder = StorageManager.ExternalLocation + LocalPath;
+            var keep = IconNames(complete);
+            var catalogues = new[] { GetFileName(NimbraPluginConfig.MOREAPPS_JSON_URL), GetFileName(NimbraPluginConfig.PARTNER_JSON_URL) }
+                .Where(n => n.Length > 0).ToArray();
+            foreach (var name in catalogues)
+            {
+                keep.Add(name);
+                keep.Add(name + ".version");
+                var path = LocalPath + name;
+                if (StorageManager.IsFileExist(path) && TryRead(StorageManager.ReadNow(path, null), out var other)) keep.UnionWith(IconNames(other));
+            }
+            foreach (var (root, names) in fetching.Values)
+                if (root == StorageManager.ExternalLocation) keep.UnionWith(names);
+            string[] files;
+            try { files = Directory.Exists(folder) ? Directory.GetFiles(folder) : []; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+            foreach (var file in files)
+            {
+                var name = Path.GetFileName(file);
+                if (keep.Contains(name) || name.EndsWith(StorageManager.TempSuffix, StringComparison.Ordinal)) continue;
+                if (StorageManager.Delete(LocalPath + name)) log.Info("MoreApps: removed the icon " + name + ", no catalogue lists it any more");
+            }
+        }
+
+        /// <summary>
+        /// Counts an icon into a download's running total, by name; false, with a log line, once the catalogue's icons
+        /// together pass <see cref="MaxCatalogueIconBytes"/>.
+        /// </summary>
+        internal static bool WithinIconBudget(Dictionary<string, long> sizes, string name, long bytes, EngineLog log)
+        {
+            sizes[name] = bytes;
+            if (sizes.Values.Sum() <= MaxCatalogueIconBytes) return true;
+            log.Info($"MoreApps: refused the catalogue: its icons pass the icon budget of {MaxCatalogueIconBytes} bytes");
+            return false;
+        }
+
+        /// <summary>After a catalogue refused for its icons: its claim let go, what no complete catalogue lists goes.</summary>
+        internal static void AbandonIcons(object owner, EngineLog log)
+        {
+            ReleaseIcons(owner);
+            RemoveUnlistedIcons(new MoreAppData(), log);
+        }
+
+        // The other catalogue, read without its log lines: only the names it lists matter here.
+        static bool TryRead(string? json, out MoreAppData? data)
+        {
+            data = null;
+            if (json == null || Encoding.UTF8.GetByteCount(json) > MaxJsonBytes) return false;
+            try { data = JsonSerializer.Deserialize(json, CatalogueJson.MoreAppData); }
+            catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException) { return false; }
+            return data?.moreApps != null;
         }
 
         /// <summary>
@@ -213,6 +315,7 @@ namespace KidsAppPlugin.Modules.MoreApps
             World.Log.Info("Generating homescreen moreapps");
             var list = new List<MoreApp>();
             if (!TryParseMoreAppsJson(StorageManager.ReadNow(_jsonLocalPath, null), out var data)) return;
+            RemoveUnlistedIcons(data!, World.Log);
             foreach (var entry in data!.moreApps!)
             {
                 var storeLink = entry?.storeLink ?? "";
