@@ -37,8 +37,7 @@ public static class ScriptParser
         string text;
         try
         {
-            if (Storage.FileKind.IsRegularFile(path) == false) throw new ScriptException($"script {path} is not a regular file");
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var stream = Storage.RegularFile.OpenRead(path);
             var tooLarge = new ScriptException($"script {path} is larger than {MaxScriptBytes >> 20} MiB");
             if (stream.CanSeek && stream.Length > MaxScriptBytes) throw tooLarge;
             // Read with a bound all the same: the file may be growing, or be a device that never ends.
@@ -53,6 +52,10 @@ public static class ScriptParser
             bytes.Position = 0;
             using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             text = reader.ReadToEnd();
+        }
+        catch (Storage.NotRegularFileException e)
+        {
+            throw new ScriptException($"script {path} is not a regular file ({e.Kind})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
