@@ -225,6 +225,20 @@ public class PartnerAppsTests
         Assert.Empty(f.T.Errors);
     }
 
+    [Fact]
+    public void AHostileMailStoreLinkOnThePartnerScreenOpensNothing()
+    {
+        using var f = new Fixture();
+        f.ServeStoreLinks(JsonPath, Fixture.HostileMail);
+        f.Remove(Ready(f));
+        f.T.World.Scenes.Load(0);
+        Play(f, "expect-scene Scene7_TumbletotMoreApps within 8");
+        f.RunUntil(() => f.T.World.Find("MoreAppPanel") is { ActiveInHierarchy: true }, "the partner list was not shown");
+        Play(f, "frames 2\ntap PartnerApp1\nframes 2");
+        Assert.Empty(f.T.World.Urls.Opened);
+        Assert.Single(f.T.Errors, e => e.Contains("refused to open", StringComparison.Ordinal) && e.Contains("attach", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true, SceneNames.PartnerApps)]
     [InlineData(false, SceneNames.Home)]
