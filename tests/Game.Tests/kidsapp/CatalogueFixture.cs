@@ -61,6 +61,8 @@ public sealed class CatalogueFixture : IDisposable
     /// <summary>The text now served at <paramref name="path"/>.</summary>
     public string Served(string path) => File.ReadAllText(Path.Combine(folder.FullName, path.TrimStart('/')));
 
+    public byte[] ServedBytes(string path) => File.ReadAllBytes(Path.Combine(folder.FullName, path.TrimStart('/')));
+
     public void Serve(string path, byte[] bytes)
     {
         var full = Path.Combine(folder.FullName, path.TrimStart('/'));

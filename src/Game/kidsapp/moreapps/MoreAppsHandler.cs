@@ -13,12 +13,19 @@ namespace KidsAppPlugin.Modules.MoreApps
 {
     /// <summary>
     /// Keeps the home strip's list of promoted apps: fetches the catalogue and its icons from the catalogue host into
-    /// "MoreApps/" of the storage folder, falls back to a complete cache when the host cannot be reached, and raises
+    /// "MoreApps/" and "MoreApps/Icons/" of the storage folder, falls back to a complete cache when the host cannot be reached, and raises
     /// <see cref="CanShowMoreApps"/> once the list is built. A scene object of the screen with the strip.
     /// </summary>
     public class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
     {
         public const string LocalPath = "MoreApps/";
+
+        /// <summary>
+        /// Where both catalogues' icons are cached: a folder of their own, so an icon named like a catalogue or its
+        /// version record cannot take that file's place. Icons of an older cache, loose in <see cref="LocalPath"/>,
+        /// are not looked at: that cache counts as incomplete and is downloaded once more.
+        /// </summary>
+        public const string IconPath = LocalPath + "Icons/";
         public const string MoreAppVersionPref = "MoreAppsVersion";
         public const int Dimension = 256;
 
@@ -120,7 +127,7 @@ namespace KidsAppPlugin.Modules.MoreApps
                     CanShowMoreApps = false;
                     yield break;
                 }
-                if (!StorageManager.Write(LocalPath + name, icon.Bytes))
+                if (!StorageManager.Write(IconPath + name, icon.Bytes))
                 {
                     CanShowMoreApps = false;
                     yield break;
@@ -203,7 +210,7 @@ namespace KidsAppPlugin.Modules.MoreApps
             foreach (var entry in data!.moreApps!)
             {
                 var name = IconFileName(entry?.imageLink, log);
-                if (name == null || !StorageManager.IsFileExist(LocalPath + name)) return false;
+                if (name == null || !StorageManager.IsFileExist(IconPath + name)) return false;
             }
             return true;
         }
@@ -249,7 +256,7 @@ namespace KidsAppPlugin.Modules.MoreApps
         public static Sprite? LoadSprite(string spriteName)
         {
             if (!LinkFileName.IsPlain(spriteName, out _)) return null;
-            var path = StorageManager.GetFullPath(LocalPath + spriteName);
+            var path = StorageManager.GetFullPath(IconPath + spriteName);
             if (path == null || path.Contains("://", StringComparison.Ordinal)) return null;
             try
             {

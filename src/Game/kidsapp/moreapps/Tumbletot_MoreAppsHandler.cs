@@ -128,7 +128,7 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
                     CanShowMoreApps = false;
                     yield break;
                 }
-                if (!StorageManager.Write(LocalPath + name, png))
+                if (!StorageManager.Write(MoreAppsHandler.IconPath + name, png))
                 {
                     CanShowMoreApps = false;
                     yield break;
