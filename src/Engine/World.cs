@@ -57,8 +57,8 @@ public sealed class World : IDisposable
         Pointer = new PointerDispatcher(this);
         MainThread = new MainThreadQueue(this);
         Network = new NetworkStatus();
-        Urls = new Net.UrlOpener(log);
         Deployment = new Storage.DeploymentSettings(Path.Combine(paths.AssetsPath, Storage.DeploymentSettings.FileName), log);
+        Urls = new Net.UrlOpener(log, () => Deployment.Get(Net.UrlOpener.SupportAddressKey));
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this, Clock);
         Scenes = new SceneManager(this);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Engine.Hosting;
+using Engine.Net;
 using Engine.Scripting;
 using Engine.UI;
 using Platform.NativePlugin;
@@ -107,6 +108,7 @@ public class NativePluginTests : IDisposable
     [Fact]
     public void An_email_is_one_mailto_address_with_its_fields_encoded()
     {
+        t.World.Deployment.Override(UrlOpener.SupportAddressKey, "help@example.com");
         plugin.Call("sendEmail", "Dear team,\nmy child loves it & so do I", "Quillby? 5/5 #1", "help@example.com");
         var opened = Assert.Single(t.World.Urls.Opened);
         Assert.Equal("mailto:help@example.com?subject=Quillby%3F%205%2F5%20%231&body=Dear%20team%2C%0D%0Amy%20child%20loves%20it%20%26%20so%20do%20I", opened);
@@ -114,8 +116,11 @@ public class NativePluginTests : IDisposable
         // An address that would add fields of its own is no address.
         plugin.Call("sendEmail", "body", "subject", "help@example.com?cc=someone@example.org");
         plugin.Call("sendEmail", "body", "subject", "");
+        // Only the app's own support address gets a draft.
+        plugin.Call("sendEmail", "body", "subject", "parent@example.org");
         Assert.Single(t.World.Urls.Opened);
         Assert.Equal(2, t.Errors.Count(e => e.Contains("is not an e-mail address")));
+        Assert.Single(t.Errors, e => e.Contains("only to the app's support address"));
     }
 
     [Fact]

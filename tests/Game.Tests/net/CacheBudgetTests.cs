@@ -47,9 +47,7 @@ public class CacheBudgetTests
 
     /// <summary>The icons cached for the strips: every file of the shared folder but the catalogues and their records.</summary>
     static string[] CachedIcons(CatalogueFixture f) =>
-        Directory.GetFiles(f.Cached("MoreApps")).Select(Path.GetFileName)
-            .Where(n => !n!.StartsWith("Quillby_MoreApps.json", StringComparison.Ordinal) && !n.StartsWith("Tumbletot_MoreApps.json", StringComparison.Ordinal))
-            .Order(StringComparer.Ordinal).ToArray()!;
+        Directory.GetFiles(f.Cached(MoreAppsHandler.IconPath.TrimEnd('/'))).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
     [Fact]
     public void Icons_no_longer_listed_leave_the_cache_once_a_catalogue_is_complete_and_the_other_catalogue_keeps_its_own()
@@ -67,12 +65,14 @@ public class CacheBudgetTests
 
         Publish("partner", 1);
         f.Remove(f.Place<Tumbletot_MoreAppsHandler>(h => h.CanShowMoreApps));
-        File.WriteAllBytes(f.Cached("MoreApps/left-over.png"), png); // an icon of some edition long gone
+        File.WriteAllBytes(f.Cached(MoreAppsHandler.IconPath + "left-over.png"), png); // an icon of some edition long gone
+        File.WriteAllBytes(f.Cached("MoreApps/loose.png"), png); // one an older cache kept beside the catalogues
         for (int visit = 1; visit <= 3; visit++)
         {
             Publish("home", visit);
             f.Remove(f.StartUntilShown());
             Assert.Equal(Edition("home", visit).Concat(Edition("partner", 1)).Order(StringComparer.Ordinal), CachedIcons(f));
+            Assert.False(File.Exists(f.Cached("MoreApps/loose.png")));
         }
 
         // A partner download under way while the home catalogue completes: the icons it has fetched so far stay.
@@ -108,6 +108,6 @@ public class CacheBudgetTests
         Assert.False(handler.CanShowMoreApps);
         Assert.InRange(icons.Sum(i => f.Count("/hostile/" + i)), 1, MoreAppsHandler.MaxCatalogueIconBytes / big.Length + 1);
         Assert.Equal(before, CachedIcons(f));
-        Assert.InRange(Total(f.Cached("MoreApps")), 0, MoreAppsHandler.MaxCatalogueIconBytes);
+        Assert.InRange(Total(f.Cached(MoreAppsHandler.IconPath.TrimEnd('/'))), 0, MoreAppsHandler.MaxCatalogueIconBytes);
     }
 }

@@ -595,6 +595,18 @@ public class MoreAppsThumbTests
     }
 
     [Fact]
+    public void AHostileCatalogueGetsNoMailDraftFromTheStrip()
+    {
+        using var f = new Fixture();
+        f.Serve(XmlPath, $"<LOAD>{Img(1)}<Icon><Bottom Imagelink=\"HOST/Thumbs/Coloring.png\" ImageClicklink=\"mailto:parent@example.org?attach=/etc/passwd&amp;body=hi\"/></Icon></LOAD>");
+        f.StartAndSettle();
+        Panels.Play(f.T, "tap Background/MoreAppsBottom_0\nwait 0.3");
+        Assert.False(Gate.parentalGateCanvas!.ActiveInHierarchy);
+        Assert.Empty(f.T.World.Urls.Opened);
+        Assert.Single(f.T.Errors, e => e.StartsWith("MoreAppsThumb: refused to open", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void OnAWideScreenTheStripLeavesThePlayButtonFreeAndTakesTheTopLeftCorner()
     {
         using var f = new Fixture(wide: true);

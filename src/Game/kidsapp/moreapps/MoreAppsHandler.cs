@@ -13,12 +13,19 @@ namespace KidsAppPlugin.Modules.MoreApps
 {
     /// <summary>
     /// Keeps the home strip's list of promoted apps: fetches the catalogue and its icons from the catalogue host into
-    /// "MoreApps/" of the storage folder, falls back to a complete cache when the host cannot be reached, and raises
+    /// "MoreApps/" and "MoreApps/Icons/" of the storage folder, falls back to a complete cache when the host cannot be reached, and raises
     /// <see cref="CanShowMoreApps"/> once the list is built. A scene object of the screen with the strip.
     /// </summary>
     public class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
     {
         public const string LocalPath = "MoreApps/";
+
+        /// <summary>
+        /// Where both catalogues' icons are cached: a folder of their own, so an icon named like a catalogue or its
+        /// version record cannot take that file's place. Icons of an older cache, loose in <see cref="LocalPath"/>,
+        /// are not looked at: that cache counts as incomplete and is downloaded once more.
+        /// </summary>
+        public const string IconPath = LocalPath + "Icons/";
         public const string MoreAppVersionPref = "MoreAppsVersion";
         public const int Dimension = 256;
 
@@ -146,7 +153,7 @@ namespace KidsAppPlugin.Modules.MoreApps
                     AbandonIcons(this, World.Log);
                     yield break;
                 }
-                if (!StorageManager.Write(LocalPath + name, icon.Bytes))
+                if (!StorageManager.Write(IconPath + name, icon.Bytes))
                 {
                     CanShowMoreApps = false;
                     yield break;
@@ -186,32 +193,39 @@ namespace KidsAppPlugin.Modules.MoreApps
         }
 
         /// <summary>
-        /// Once a catalogue is complete, removes the icons of the shared folder that neither catalogue lists any more,
-        /// nor a download under way is fetching; the catalogues, their records and temporary files stay.
+        /// Once a catalogue is complete, removes the icons of the shared icon folder that neither catalogue lists any
+        /// more, nor a download under way is fetching, and the icons an older cache kept loose beside the catalogues;
+        /// the catalogues, their records and temporary files stay.
         /// </summary>
         internal static void RemoveUnlistedIcons(MoreAppData complete, EngineLog log)
         {
-            var folder = StorageManager.ExternalLocation + LocalPath;
             var keep = IconNames(complete);
-            var catalogues = new[] { GetFileName(NimbraPluginConfig.MOREAPPS_JSON_URL), GetFileName(NimbraPluginConfig.PARTNER_JSON_URL) }
-                .Where(n => n.Length > 0).ToArray();
-            foreach (var name in catalogues)
+            var catalogueFiles = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var name in new[] { GetFileName(NimbraPluginConfig.MOREAPPS_JSON_URL), GetFileName(NimbraPluginConfig.PARTNER_JSON_URL) })
             {
-                keep.Add(name);
-                keep.Add(name + ".version");
+                if (name.Length == 0) continue;
+                catalogueFiles.Add(name);
+                catalogueFiles.Add(name + ".version");
                 var path = LocalPath + name;
                 if (StorageManager.IsFileExist(path) && TryRead(StorageManager.ReadNow(path, null), out var other)) keep.UnionWith(IconNames(other));
             }
             foreach (var (root, names) in fetching.Values)
                 if (root == StorageManager.ExternalLocation) keep.UnionWith(names);
+            RemoveFiles(IconPath, keep, log);
+            RemoveFiles(LocalPath, catalogueFiles, log);
+        }
+
+        static void RemoveFiles(string folder, HashSet<string> keep, EngineLog log)
+        {
             string[] files;
-            try { files = Directory.Exists(folder) ? Directory.GetFiles(folder) : []; }
+            var full = StorageManager.ExternalLocation + folder;
+            try { files = Directory.Exists(full) ? Directory.GetFiles(full) : []; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
             foreach (var file in files)
             {
                 var name = Path.GetFileName(file);
                 if (keep.Contains(name) || name.EndsWith(StorageManager.TempSuffix, StringComparison.Ordinal)) continue;
-                if (StorageManager.Delete(LocalPath + name)) log.Info("MoreApps: removed the icon " + name + ", no catalogue lists it any more");
+                if (StorageManager.Delete(folder + name)) log.Info("MoreApps: removed the icon " + name + ", no catalogue lists it any more");
             }
         }
 
@@ -305,7 +319,7 @@ namespace KidsAppPlugin.Modules.MoreApps
             foreach (var entry in data!.moreApps!)
             {
                 var name = IconFileName(entry?.imageLink, log);
-                if (name == null || !StorageManager.IsFileExist(LocalPath + name)) return false;
+                if (name == null || !StorageManager.IsFileExist(IconPath + name)) return false;
             }
             return true;
         }
@@ -352,7 +366,7 @@ namespace KidsAppPlugin.Modules.MoreApps
         public static Sprite? LoadSprite(string spriteName)
         {
             if (!LinkFileName.IsPlain(spriteName, out _)) return null;
-            var path = StorageManager.GetFullPath(LocalPath + spriteName);
+            var path = StorageManager.GetFullPath(IconPath + spriteName);
             if (path == null || path.Contains("://", StringComparison.Ordinal)) return null;
             try
             {

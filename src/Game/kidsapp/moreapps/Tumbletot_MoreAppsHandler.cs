@@ -151,7 +151,7 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
                     MoreAppsHandler.AbandonIcons(this, World.Log);
                     yield break;
                 }
-                if (!StorageManager.Write(LocalPath + name, png))
+                if (!StorageManager.Write(MoreAppsHandler.IconPath + name, png))
                 {
                     CanShowMoreApps = false;
                     yield break;
