@@ -54,15 +54,19 @@ sealed class ShellWorld : IDisposable
         for (int i = 0; i < n; i++) Frame();
     }
 
-    /// <summary>Runs frames until the condition holds; throws after <paramref name="maxFrames"/>.</summary>
-    public void FramesUntil(Func<bool> condition, string what, int maxFrames = 3000)
+    /// <summary>
+    /// Runs frames until the condition holds; throws after 60 s of real time. Loads decode on workers, so a busy
+    /// machine needs more frames for them, never more real time than that.
+    /// </summary>
+    public void FramesUntil(Func<bool> condition, string what)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var clock = Stopwatch.StartNew();
+        while (!condition())
         {
-            if (condition()) return;
+            if (clock.Elapsed > TimeSpan.FromSeconds(60))
+                throw new TimeoutException($"{what}: not within 60 s (errors: {string.Join(" | ", Errors.Take(3))})");
             Frame();
         }
-        throw new TimeoutException($"{what}: not within {maxFrames} frames (errors: {string.Join(" | ", Errors.Take(3))})");
     }
 
     /// <summary>Leaves the active screen through the curtain, as the screens' buttons do, and returns the load's times.</summary>
