@@ -82,6 +82,9 @@ public sealed class DesktopPlugin
 
     public int OpenAlerts => panels.OpenAlerts;
 
+    /// <summary>How many times the web view has laid its page out (for tests and benchmarks).</summary>
+    public int PageLayouts => panels.PageLayouts;
+
     public bool WebViewShown => shown;
 
     /// <summary>The page in the web view (shown or loaded hidden), or null.</summary>
