@@ -124,7 +124,8 @@ namespace Library.Extensions
                 try
                 {
                     // UTF-8 by default; a byte-order mark, if any, wins.
-                    return Engine.Storage.RegularFile.ReadAllText(full);
+                    using var reader = new StreamReader(full, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+                    return reader.ReadToEnd();
                 }
                 catch (Exception e) when (IsFileSystem(e))
                 {
@@ -145,7 +146,7 @@ namespace Library.Extensions
             EnsureBound();
             if (!Resolve(ExternalLocation, file, "read", out var full)) return null;
             if (!File.Exists(full)) return null;
-            try { return Engine.Storage.RegularFile.ReadAllBytes(full); }
+            try { return File.ReadAllBytes(full); }
             catch (Exception e) when (IsFileSystem(e))
             {
                 Error($"cannot read {file} ({e.Message})");
@@ -412,7 +413,8 @@ namespace Library.Extensions
                 {
                     try
                     {
-                        data = Engine.Storage.RegularFile.ReadAllText(uri);
+                        using var reader = new StreamReader(uri, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+                        data = reader.ReadToEnd();
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {

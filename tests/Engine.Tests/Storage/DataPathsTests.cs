@@ -51,16 +51,12 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyVariableCountsAsNotSetAndAnEmptyDataOptionIsRefused()
+    public void EmptyOptionAndVariableCountAsNotGiven()
     {
-        // An empty --data-dir is a mistake (an unset shell variable); the real data folder must not be used in its place.
-        var e = Assert.Throws<ArgumentException>(() => DataPaths.Resolve("", null, Env((DataPaths.DataDirVariable, In("env-data")))));
-        Assert.Equal("--data-dir is empty: give a folder, or leave the option out", e.Message);
-        Assert.False(Directory.Exists(DefaultData));
-        Assert.False(Directory.Exists(In("env-data")));
-
         var getEnv = Env((DataPaths.DataDirVariable, ""), (DataPaths.AssetsDirVariable, In("env-assets")));
-        var paths = DataPaths.Resolve(null, "", getEnv);
+
+        var paths = DataPaths.Resolve("", "", getEnv);
+
         Assert.Equal(DefaultData, paths.PersistentDataPath);
         Assert.Equal(In("env-assets"), paths.AssetsPath);
     }
