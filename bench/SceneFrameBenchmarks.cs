@@ -1,3 +1,4 @@
+using System.Net;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -222,5 +223,81 @@ static class BusyScene
         label.RaycastTarget = false;
         label.RectTransform.Stretch();
         return label;
+    }
+}
+
+/// <summary>
+/// One headless frame with a page of 40,000 characters (200 paragraphs, each with a link) open in the desktop's web
+/// view, still and scrolled. The page is laid out when it arrives; a still page's frame should cost no more than its
+/// drawing.
+/// </summary>
+[MemoryDiagnoser]
+public class WebViewFrameBenchmarks
+{
+    BenchWorld bench = null!;
+    HttpListener server = null!;
+    ScrollRect scroll = null!;
+    float position;
+
+    sealed class Follow() : Platform.NativePlugin.JavaProxy(Platform.NativePlugin.DesktopPlugin.WebViewCallback)
+    {
+        public string? redirectURL(string url) => url;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var html = new System.Text.StringBuilder("<title>Long</title>");
+        for (int i = 0; i < 200; i++)
+            html.Append("<p>").Append(string.Join(' ', Enumerable.Repeat("word" + i, 30))).Append($" <a href=\"/l{i}\">link {i}</a></p>");
+        var body = System.Text.Encoding.UTF8.GetBytes(html.ToString());
+        int port = System.Random.Shared.Next(20_000, 60_000);
+        server = new HttpListener();
+        server.Prefixes.Add($"http://127.0.0.1:{port}/");
+        server.Start();
+        _ = Task.Run(async () =>
+        {
+            while (server.IsListening)
+            {
+                var c = await server.GetContextAsync();
+                c.Response.ContentType = "text/html; charset=utf-8";
+                await c.Response.OutputStream.WriteAsync(body);
+                c.Response.Close();
+            }
+        });
+
+        bench = new BenchWorld();
+        var w = bench.World;
+        var cls = new Platform.NativePlugin.JavaClass(Platform.NativePlugin.DesktopPlugin.ClassName);
+        cls.SetStatic("mainActivity", Platform.NativePlugin.PlayerActivity.Of(w));
+        var plugin = cls.CallStatic<Platform.NativePlugin.JavaObject>("getInstance");
+        plugin.Call("showBrowserView", $"http://127.0.0.1:{port}/long", 1, new Follow());
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (plugin.Plugin.Page == null || w.Find("NativeWebView/Card/Page") == null)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("the page did not arrive");
+            w.RunFrame();
+            Thread.Sleep(1);
+        }
+        for (int i = 0; i < 10; i++) w.RunFrame();
+        scroll = w.Find("NativeWebView/Card/Page")!.GetComponent<ScrollRect>()!;
+    }
+
+    [Benchmark]
+    public void Still() => bench.World.RunFrame();
+
+    [Benchmark]
+    public void Scrolled()
+    {
+        position = position >= 1 ? 0 : position + 0.01f;
+        scroll.VerticalNormalizedPosition = position;
+        bench.World.RunFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        server.Stop();
+        bench.Dispose();
     }
 }

@@ -45,6 +45,7 @@ public sealed class World : IDisposable
         Backend = backend ?? new HeadlessBackend();
         Clock = new Clock();
         Random = new GameRandom(seed);
+        SweepLeftovers(paths.PersistentDataPath, log);
         Settings = new SettingsStore(paths.SettingsFile, log);
         Resources = new ResourceStore(paths.ResourcesPath, log);
         Resources.AddLoader(".ttf", Fonts.Font.FromFile);
@@ -56,8 +57,8 @@ public sealed class World : IDisposable
         Pointer = new PointerDispatcher(this);
         MainThread = new MainThreadQueue(this);
         Network = new NetworkStatus();
-        Urls = new Net.UrlOpener(log);
         Deployment = new Storage.DeploymentSettings(Path.Combine(paths.AssetsPath, Storage.DeploymentSettings.FileName), log);
+        Urls = new Net.UrlOpener(log, () => Deployment.Get(Net.UrlOpener.SupportAddressKey));
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this, Clock);
         Scenes = new SceneManager(this);
@@ -319,4 +320,18 @@ public sealed class World : IDisposable
     }
 
     public void Dispose() => Backend.Dispose();
+
+    // Writes killed mid-way (a crash, kill -9) leave temporary files beside their targets; nothing else would remove them.
+    static void SweepLeftovers(string dataFolder, EngineLog log)
+    {
+        try
+        {
+            var removed = Storage.AtomicFile.SweepLeftovers(dataFolder);
+            if (removed > 0) log.Info($"removed {removed} temporary files left by interrupted writes under {dataFolder}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Info($"leftover temporary files under {dataFolder} were not swept: {e.Message}");
+        }
+    }
 }

@@ -65,6 +65,7 @@ public class ProgramTests
     [Theory]
     [InlineData("--scene Nowhere", "error: scene \"Nowhere\" is not in the build list", 1)]
     [InlineData("--script missing.txt", "error: script missing.txt cannot be read", 1)]
+    [InlineData("--script /dev/zero", "error: script /dev/zero is not a regular file", 1)]
     [InlineData("--screen wide", "error: --screen takes WIDTHxHEIGHT", 2)]
     public void Bad_input_gives_one_clear_line_and_a_non_zero_exit(string args, string line, int expectedCode)
     {
@@ -77,6 +78,58 @@ public class ProgramTests
             Assert.Equal(expectedCode, code);
             Assert.Contains(line, output);
             Assert.DoesNotContain("Unhandled exception", output);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void An_empty_data_folder_option_is_refused_and_an_empty_variable_counts_as_unset()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillby-run-");
+        try
+        {
+            // The usual folder points into the test's own, so that the real one is never touched.
+            var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dir.FullName, ["QUILLBY_DATA_DIR"] = "" };
+            var usual = Path.Combine(dir.FullName, "Quillby");
+            var (code, output) = Run(dir.FullName, env, "--headless", "--scene", "Sandbox", "--script", Script("sandbox.txt"), "--data-dir", "");
+            Assert.Equal(1, code);
+            Assert.Contains("error: data folder cannot be used: --data-dir is empty: give a folder, or leave the option out", output);
+            Assert.False(Directory.Exists(usual));
+
+            (code, output) = Run(dir.FullName, env, "--headless", "--scene", "Sandbox", "--script", Script("sandbox.txt"));
+            Assert.True(code == 0, output);
+            Assert.Contains($"data in {usual}", output);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    // Standard output is only a copy of the log: on a full disk or closed, the game plays on and the file keeps it all.
+    [Theory]
+    [InlineData(">/dev/full")]
+    [InlineData(">&-")]
+    public void A_script_passes_with_standard_output_full_or_closed(string redirect)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("quillby-run-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+            var start = new ProcessStartInfo("bash") { WorkingDirectory = dir.FullName, RedirectStandardError = true };
+            foreach (var a in new[] { "-c", $"exec \"$0\" \"$@\" {redirect}", host, Path.Combine(AppContext.BaseDirectory, "Quillby.dll"),
+                         "--headless", "--scene", "Sandbox", "--script", Script("sandbox.txt"), "--data-dir", data })
+                start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            var stderr = p.StandardError.ReadToEnd(); // ends when the program does
+            if (!p.WaitForExit(120_000))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the program did not stop");
+            }
+            var log = File.ReadAllText(Path.Combine(data, "Quillby.log"));
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}\n{log}");
+            Assert.Contains("error: standard output cannot be written", log);
+            Assert.Contains("script " + Script("sandbox.txt") + " passed", log);
         }
         finally { dir.Delete(true); }
     }

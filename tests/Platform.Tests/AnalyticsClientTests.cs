@@ -216,6 +216,39 @@ public class AnalyticsClientTests
         Assert.False(File.Exists(path));
     }
 
+    [Theory]
+    [InlineData("a link to another file", "symbolic link")]
+    [InlineData("a FIFO", "not a regular file")]
+    public void What_is_not_a_file_of_its_own_is_never_written_through_and_is_reported_once(string what, string reason)
+    {
+        using var t = new TestWorld();
+        var path = EventsFile(t);
+        var victim = Path.Combine(t.Paths.PersistentDataPath, "someone-elses.txt");
+        File.WriteAllText(victim, "theirs\n");
+        Directory.CreateDirectory(t.Paths.PersistentDataPath);
+        if (what == "a FIFO") SpecialFiles.MakeFifo(path);
+        else File.CreateSymbolicLink(path, victim);
+        try
+        {
+            using (var client = new AnalyticsClient(path, t.Log))
+            {
+                for (int batch = 0; batch < 3; batch++)
+                {
+                    client.LogEvent("game_opened");
+                    Assert.True(client.Flush(Patience), "the writer waited on " + what);
+                }
+            }
+
+            Assert.Contains(reason, Assert.Single(t.Errors));
+            Assert.Equal("theirs\n", File.ReadAllText(victim));
+            if (what != "a FIFO") Assert.Equal(victim, new FileInfo(path).LinkTarget);
+        }
+        finally
+        {
+            if (what == "a FIFO") SpecialFiles.ReleaseFifo(path);
+        }
+    }
+
     [Fact]
     public void A_full_disk_is_reported_once_with_its_reason_and_writing_resumes_when_there_is_room()
     {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Engine.Hosting;
+using Engine.Net;
 using Engine.Scripting;
 using Engine.UI;
 using Platform.NativePlugin;
@@ -107,6 +108,7 @@ public class NativePluginTests : IDisposable
     [Fact]
     public void An_email_is_one_mailto_address_with_its_fields_encoded()
     {
+        t.World.Deployment.Override(UrlOpener.SupportAddressKey, "help@example.com");
         plugin.Call("sendEmail", "Dear team,\nmy child loves it & so do I", "Quillby? 5/5 #1", "help@example.com");
         var opened = Assert.Single(t.World.Urls.Opened);
         Assert.Equal("mailto:help@example.com?subject=Quillby%3F%205%2F5%20%231&body=Dear%20team%2C%0D%0Amy%20child%20loves%20it%20%26%20so%20do%20I", opened);
@@ -114,8 +116,11 @@ public class NativePluginTests : IDisposable
         // An address that would add fields of its own is no address.
         plugin.Call("sendEmail", "body", "subject", "help@example.com?cc=someone@example.org");
         plugin.Call("sendEmail", "body", "subject", "");
+        // Only the app's own support address gets a draft.
+        plugin.Call("sendEmail", "body", "subject", "parent@example.org");
         Assert.Single(t.World.Urls.Opened);
         Assert.Equal(2, t.Errors.Count(e => e.Contains("is not an e-mail address")));
+        Assert.Single(t.Errors, e => e.Contains("only to the app's support address"));
     }
 
     [Fact]
@@ -231,5 +236,46 @@ public class NativePluginTests : IDisposable
         Until(() => !proxy.Closed.IsEmpty);
         Assert.Equal(1, proxy.Closed.Single().Result);
         Assert.False(Desktop.WebViewShown);
+    }
+
+    [Fact]
+    public void A_long_page_is_laid_out_once_and_again_only_when_the_view_changes_size()
+    {
+        var html = new System.Text.StringBuilder("<title>Long</title>");
+        for (int i = 0; i < 200; i++)
+            html.Append("<p>").Append(string.Join(' ', Enumerable.Repeat("word" + i, 30))).Append($" <a href=\"/l{i}\">link {i}</a></p>");
+        using var server = new NativePluginServer().Page("/long", html.ToString());
+        var proxy = new Web(_ => null);
+        plugin.Call("showBrowserView", server.Root + "long", 1, proxy);
+        Until(() => Desktop.Page != null);
+        Assert.True(Desktop.Page!.Blocks.Sum(b => b.Text.Length) >= 40_000);
+        t.Frames(1);
+
+        var content = t.World.Find("NativeWebView/Card/Page/Content")!;
+        var texts = content.GetComponentsInChildren<Text>();
+        int TextLayouts() => texts.Sum(x => x.Layout.Version);
+        int passes = Desktop.PageLayouts, builds = TextLayouts();
+        Assert.True(passes > 0);
+        t.Frames(60);
+        Assert.Equal(passes, Desktop.PageLayouts);
+        Assert.Equal(builds, TextLayouts());
+
+        // Scrolled to its end, the page is moved, not laid out, and its last link takes a tap.
+        t.World.Find("NativeWebView/Card/Page")!.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0;
+        t.Frames(2);
+        var links = Desktop.Page.Blocks.Where(b => b.IsLink).ToList();
+        Assert.True(links.Count > 100);
+        Tap("Link" + (links.Count - 1));
+        Until(() => !proxy.Asked.IsEmpty);
+        Assert.Equal(links[^1].Link!.AbsoluteUri, proxy.Asked.Single().Url);
+        Assert.Equal(passes, Desktop.PageLayouts);
+
+        // A narrower window wraps the text again, once.
+        var first = texts[0].RectTransform.Rect.Width;
+        ((HeadlessBackend)t.World.Backend).Screen.ScreenWidth = 1280;
+        t.Frames(30);
+        Assert.Equal(passes + 1, Desktop.PageLayouts);
+        Assert.NotEqual(first, texts[0].RectTransform.Rect.Width);
+        Assert.Equal(texts[0].Layout.Height, texts[0].RectTransform.Rect.Height, 0.01f);
     }
 }

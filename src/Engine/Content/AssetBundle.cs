@@ -102,7 +102,7 @@ public sealed class AssetBundle
             if (!info.Exists) return (null, "no such file");
             if (info.Length > AssetBundleManifest.MaxFileBytes)
                 return (null, $"the file is over the cap of {AssetBundleManifest.MaxFileBytes} bytes");
-            var bundle = Open(world, File.ReadAllBytes(path), out var why);
+            var bundle = Open(world, Storage.RegularFile.ReadAllBytes(path), out var why);
             return (bundle, why);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -196,6 +196,7 @@ public sealed class AssetBundle
         var manifest = AssetBundleManifest.Read(ReadEntry(manifestEntry, AssetBundleManifest.MaxManifestBytes), out why);
         if (manifest == null) return null;
 
+        long decoded = 0;
         foreach (var asset in manifest.Assets)
         {
             if (!found.TryGetValue(asset.Name, out var entry) || entry.FullName != asset.Name)
@@ -203,10 +204,17 @@ public sealed class AssetBundle
                 why = $"the listed asset \"{asset.Name}\" is missing";
                 return null;
             }
-            var problem = CheckContent(asset, ReadEntry(entry, AssetBundleManifest.MaxEntryBytes));
+            var problem = CheckContent(asset, ReadEntry(entry, AssetBundleManifest.MaxEntryBytes), out long pictureBytes);
             if (problem != null)
             {
                 why = $"the asset \"{asset.Name}\" {problem}";
+                return null;
+            }
+            // Each picture may be within its own cap while all of them together, loaded, would not fit in memory.
+            decoded += pictureBytes;
+            if (decoded > AssetBundleManifest.MaxPictureBytes)
+            {
+                why = $"its pictures come to more than {AssetBundleManifest.MaxPictureBytes} bytes decoded (the decoded budget), from the asset \"{asset.Name}\" on";
                 return null;
             }
         }
@@ -220,14 +228,16 @@ public sealed class AssetBundle
     }
 
     /// <summary>What is wrong with an asset's bytes for its kind, or none; cheap checks only, decoding waits for a load.</summary>
-    static string? CheckContent(AssetBundleEntry asset, byte[] bytes)
+    static string? CheckContent(AssetBundleEntry asset, byte[] bytes, out long pictureBytes)
     {
+        pictureBytes = 0;
         switch (asset.Kind)
         {
             case AssetKind.Picture:
                 if (!ImageData.TryReadSize(bytes, out int w, out int h) || bytes.Length < 8 || bytes[0] != 0x89 || bytes[1] != (byte)'P')
                     return "is not a PNG picture";
                 if ((long)w * h > AssetBundleManifest.MaxPicturePixels) return $"is {w}x{h} pixels, over the cap of {AssetBundleManifest.MaxPicturePixels}";
+                pictureBytes = (long)w * h * 4;
                 return null;
             case AssetKind.Clip:
                 try

@@ -42,6 +42,9 @@ public sealed class AssetBundleManifest
     /// <summary>Largest picture, in pixels: a tiny PNG can claim a huge size, and decoding allocates 4 bytes a pixel.</summary>
     public const long MaxPicturePixels = 4096L * 4096;
 
+    /// <summary>Most bytes a bundle's pictures may take decoded, together (4 a pixel): 40 small files could claim gigabytes.</summary>
+    public const long MaxPictureBytes = 64L * 1024 * 1024;
+
     public AssetBundleManifest(string name, IReadOnlyList<AssetBundleEntry> assets, string? streamedScene = null)
     {
         Name = name;

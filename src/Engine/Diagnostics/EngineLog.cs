@@ -8,14 +8,15 @@ public readonly record struct LogLine(LogKind Kind, string Text);
 
 /// <summary>
 /// The engine log: plain lines, "log" and "error" only, written to standard output and to a log file.
-/// Listeners (the scripted player, tests) see every line as it is written.
+/// Listeners (the scripted player, tests) see every line as it is written. Both outputs are best-effort copies: one
+/// that fails (a full disk, a closed standard output) gets a line in the other and is not tried again; nothing throws.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
     public const string ErrorPrefix = "error: ";
 
     readonly object gate = new();
-    readonly TextWriter? console;
+    TextWriter? console;
     StreamWriter? file;
 
     /// <summary>Raised on the writing thread for every line, after it is written.</summary>
@@ -37,8 +38,8 @@ public sealed class EngineLog : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 if (File.Exists(path))
                     File.Move(path, Path.ChangeExtension(path, ".prev.log"), overwrite: true);
-                file?.Dispose();
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                CloseFile();
+                file = new StreamWriter(Storage.RegularFile.Create(path)) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -62,9 +63,39 @@ public sealed class EngineLog : IDisposable
     void WriteLocked(LogKind kind, string text)
     {
         var line = Printable(kind == LogKind.Error ? ErrorPrefix + text : text);
-        console?.WriteLine(line);
-        try { file?.WriteLine(line); }
-        catch (IOException) { file = null; } // a full disk must not take the game down with it
+        WriteConsole(line);
+        WriteFile(line);
+    }
+
+    // Whatever the writer throws, the line is only a copy: losing it must not take the game down.
+    void WriteConsole(string line)
+    {
+        if (console == null) return;
+        try { console.WriteLine(line); }
+        catch (Exception e)
+        {
+            console = null;
+            WriteFile(Printable($"{ErrorPrefix}standard output cannot be written ({e.Message.ReplaceLineEndings(" ")}); the log goes on in this file only"));
+        }
+    }
+
+    void WriteFile(string line)
+    {
+        if (file == null) return;
+        try { file.WriteLine(line); }
+        catch (Exception e)
+        {
+            CloseFile();
+            WriteConsole(Printable($"{ErrorPrefix}log file {FilePath} cannot be written ({e.Message.ReplaceLineEndings(" ")}); the log goes on on standard output only"));
+        }
+    }
+
+    void CloseFile()
+    {
+        var old = file;
+        file = null;
+        try { old?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { } // its last lines are lost already
     }
 
     /// <summary>
@@ -95,10 +126,6 @@ public sealed class EngineLog : IDisposable
 
     public void Dispose()
     {
-        lock (gate)
-        {
-            file?.Dispose();
-            file = null;
-        }
+        lock (gate) CloseFile();
     }
 }

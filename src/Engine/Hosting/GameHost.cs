@@ -17,13 +17,12 @@ public static class GameHost
         var console = Console.Out;
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
-            console.WriteLine(EngineLog.ErrorPrefix + error);
-            console.WriteLine(LaunchOptions.Usage);
+            Print(console, EngineLog.ErrorPrefix + error + Environment.NewLine + LaunchOptions.Usage);
             return 2;
         }
         if (options.Help)
         {
-            console.WriteLine(LaunchOptions.Usage);
+            Print(console, LaunchOptions.Usage);
             return 0;
         }
 
@@ -87,6 +86,13 @@ public static class GameHost
         while (!world.QuitRequested && !backend.CloseRequested) world.RunFrame();
         world.Shutdown();
         return world.ExitCode;
+    }
+
+    // Before the log exists; a full or closed standard output only loses the text.
+    static void Print(TextWriter console, string text)
+    {
+        try { console.WriteLine(text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 
     // Ctrl+C or a polite kill still writes the settings.

@@ -1,21 +1,31 @@
 using System.Diagnostics;
+using System.Net.Mail;
 using Engine.Diagnostics;
 
 namespace Engine.Net;
 
 /// <summary>
-/// Opens web pages, store pages and e-mail drafts outside the app, in the system's own program. Only http, https and
-/// mailto addresses are opened, each handed over as one argument (never through a shell); anything else is refused
-/// with a log line. Every request is recorded; a world without a window records without launching anything.
+/// Opens web pages, store pages and e-mail drafts outside the app, in the system's own program, each handed over as
+/// one argument (never through a shell). Every address from anywhere goes through <see cref="Open"/>, which takes
+/// http and https only; a mail draft is made only by <see cref="OpenMail"/>, which writes the mailto address itself,
+/// to the release's support address and with a subject and a body alone, so a catalogue or a page cannot have the
+/// mail program attach a file or write to anyone. Every request is recorded; a world without a window records
+/// without launching anything.
 /// </summary>
 public sealed class UrlOpener
 {
-    static readonly string[] Schemes = ["http", "https", "mailto"];
+    /// <summary>The deployment setting that names the app's own support address, the one address a draft goes to.</summary>
+    public const string SupportAddressKey = "feedback.mail";
 
     readonly EngineLog log;
+    readonly Func<string> supportAddress;
     readonly List<string> opened = new();
 
-    internal UrlOpener(EngineLog log) => this.log = log;
+    internal UrlOpener(EngineLog log, Func<string> supportAddress)
+    {
+        this.log = log;
+        this.supportAddress = supportAddress;
+    }
 
     /// <summary>Whether an accepted address is really handed to the system; off for headless worlds and tests.</summary>
     public bool LaunchesSystem { get; set; }
@@ -28,24 +38,63 @@ public sealed class UrlOpener
     {
         if (!IsOpenable(address, out var uri))
         {
-            log.Error($"refused to open \"{address}\": only http, https and mailto addresses are opened");
+            log.Error($"refused to open \"{address}\": only http and https addresses are opened");
             return false;
         }
-        opened.Add(uri!.AbsoluteUri);
-        log.Info("opening " + uri.AbsoluteUri);
-        if (LaunchesSystem) Launch(uri.AbsoluteUri);
+        Hand(uri!.AbsoluteUri);
         return true;
     }
 
-    /// <summary>An absolute http, https or mailto address with nothing that a program could take for an option.</summary>
+    /// <summary>
+    /// An e-mail draft to <paramref name="recipient"/>, which must be the support address, with its subject and body;
+    /// true when it was accepted.
+    /// </summary>
+    public bool OpenMail(string? recipient, string? subject, string? body)
+    {
+        var own = supportAddress().Trim();
+        if (!IsPlainAddress(recipient, out var to))
+        {
+            log.Error($"refused a mail draft to \"{recipient}\": it is not an e-mail address");
+            return false;
+        }
+        if (own.Length == 0 || !IsPlainAddress(own, out var support) || !string.Equals(to, support, StringComparison.OrdinalIgnoreCase))
+        {
+            log.Error($"refused a mail draft to \"{recipient}\": drafts go only to the app's support address");
+            return false;
+        }
+        // Line breaks in a mailto body are CR LF.
+        Hand("mailto:" + Uri.EscapeDataString(support).Replace("%40", "@")
+            + "?subject=" + Uri.EscapeDataString((subject ?? "").ReplaceLineEndings("\r\n"))
+            + "&body=" + Uri.EscapeDataString((body ?? "").ReplaceLineEndings("\r\n")));
+        return true;
+    }
+
+    void Hand(string address)
+    {
+        opened.Add(address);
+        log.Info("opening " + address);
+        if (LaunchesSystem) Launch(address);
+    }
+
+    /// <summary>An absolute http or https address with a host and nothing that a program could take for an option.</summary>
     public static bool IsOpenable(string? address, out Uri? uri)
     {
         uri = null;
         if (string.IsNullOrWhiteSpace(address) || address.Length > 8192 || address.Any(char.IsControl)) return false;
         if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var u)) return false;
-        if (!Schemes.Contains(u.Scheme, StringComparer.OrdinalIgnoreCase)) return false;
-        if (u.Scheme != "mailto" && string.IsNullOrEmpty(u.Host)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(u.Host)) return false;
         uri = u;
+        return true;
+    }
+
+    // One address and nothing a mailto address could read as fields of its own.
+    static bool IsPlainAddress(string? text, out string address)
+    {
+        address = "";
+        if (!MailAddress.TryCreate(text?.Trim(), out var m) || m.DisplayName.Length > 0
+            || m.Address.Any(c => c is '?' or '&' or '#' or '%' or ',' or ';' || char.IsControl(c) || char.IsWhiteSpace(c))) return false;
+        address = m.Address;
         return true;
     }
 

@@ -29,10 +29,34 @@ public static class ScriptParser
     public const float DefaultExpectSeconds = 10f;
     public const float DefaultDragSeconds = 0.5f;
 
+    /// <summary>The largest script read; a bigger one is refused rather than read into memory.</summary>
+    public const long MaxScriptBytes = 16 << 20;
+
     public static List<ScriptCommand> ParseFile(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            using var stream = Storage.RegularFile.OpenRead(path);
+            var tooLarge = new ScriptException($"script {path} is larger than {MaxScriptBytes >> 20} MiB");
+            if (stream.CanSeek && stream.Length > MaxScriptBytes) throw tooLarge;
+            // Read with a bound all the same: the file may be growing, or be a device that never ends.
+            var bytes = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                bytes.Write(chunk, 0, n);
+                if (bytes.Length > MaxScriptBytes) throw tooLarge;
+            }
+            bytes.Position = 0;
+            using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
+        catch (Storage.NotRegularFileException e)
+        {
+            throw new ScriptException($"script {path} is not a regular file ({e.Kind})");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ScriptException($"script {path} cannot be read: {e.Message}");
@@ -99,7 +123,10 @@ public static class ScriptParser
                 };
             case "expect-log": return Expect(C(ScriptVerb.ExpectLog), args);
             case "expect-scene": return Expect(C(ScriptVerb.ExpectScene), args);
-            case "screenshot": Want(args, 1, 1); return C(ScriptVerb.Screenshot) with { Argument = args[0] };
+            case "screenshot":
+                Want(args, 1, 1);
+                if (args[0].Length == 0) throw new FormatException("screenshot needs a file name");
+                return C(ScriptVerb.Screenshot) with { Argument = args[0] };
             default: throw new FormatException($"unknown command \"{verb}\"");
         }
     }

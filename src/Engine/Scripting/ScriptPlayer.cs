@@ -6,7 +6,8 @@ namespace Engine.Scripting;
 
 /// <summary>
 /// Plays a script of input into a world, one command after another, as a person would: through the same input
-/// queue as the mouse. A failed expectation, an unknown object or an unsaved screenshot ends the run with exit code 1.
+/// queue as the mouse. A failed expectation, an unknown object, an unsaved screenshot or a command that throws ends the
+/// run with exit code 1.
 /// </summary>
 public sealed class ScriptPlayer : IFrameSystem
 {
@@ -81,6 +82,12 @@ public sealed class ScriptPlayer : IFrameSystem
             catch (ScriptException e)
             {
                 Fail(c, e.Message);
+                return;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Anything else a command throws ends the script too, once: left to the frame loop it would repeat every frame.
+                Fail(c, $"{c.Text} failed: {e.Message.ReplaceLineEndings(" ")}");
                 return;
             }
             if (!done) return;

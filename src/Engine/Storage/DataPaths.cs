@@ -41,12 +41,16 @@ public sealed class DataPaths
 
     /// <summary>
     /// Picks each folder from the command-line option if given, else from its environment variable, else the
-    /// platform default. Relative paths are taken against the current directory.
+    /// platform default. Relative paths are taken against the current directory. An empty variable counts as unset;
+    /// an empty data folder option is refused, as it is most often an unset shell variable and must not mean the
+    /// player's real folder.
     /// </summary>
+    /// <exception cref="ArgumentException">the data folder option is empty</exception>
     /// <param name="getEnv">Reads an environment variable; defaults to the process environment.</param>
     public static DataPaths Resolve(string? dataDirOption, string? assetsDirOption, Func<string, string?>? getEnv = null)
     {
         getEnv ??= Environment.GetEnvironmentVariable;
+        if (dataDirOption is { Length: 0 }) throw new ArgumentException("--data-dir is empty: give a folder, or leave the option out");
         var data = NonEmpty(dataDirOption) ?? NonEmpty(getEnv(DataDirVariable)) ?? DefaultPersistentDataPath(getEnv);
         var assets = NonEmpty(assetsDirOption) ?? NonEmpty(getEnv(AssetsDirVariable)) ?? DefaultAssetsPath;
         return new DataPaths(data, assets);

@@ -46,7 +46,8 @@ public sealed class SettingsStore
 
     /// <summary>
     /// Opens the store and loads <paramref name="filePath"/> if it exists. A damaged file is moved aside; an unreadable
-    /// one is moved aside before the first save; a folder in its place is left alone and the settings stay in memory.
+    /// one is moved aside before the first save; a folder, a FIFO or a device in its place is left alone and the
+    /// settings stay in memory.
     /// </summary>
     public SettingsStore(string filePath, EngineLog log)
     {
@@ -134,7 +135,8 @@ public sealed class SettingsStore
             try
             {
                 // A crash at any point leaves either the old file or the new one, never a mix. The temporary file has
-                // a fixed name, so a start after an interrupted save finds and discards it.
+                // a fixed name, so a start after an interrupted save finds and discards it; should something else stand
+                // there, the step takes a fresh name, which the start's sweep of leftovers knows.
                 AtomicFile.Write(FilePath, content.WrittenSpan, TempPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -176,7 +178,9 @@ public sealed class SettingsStore
     void DiscardLeftoverTemp()
     {
         // Only a save that died before its rename leaves this behind, so it may be incomplete; the real file is whole.
-        if (!File.Exists(TempPath))
+        // Anything else standing there (a folder, a link, a FIFO) is not ours: saves go round it under a fresh name.
+        var info = new FileInfo(TempPath);
+        if (!info.Exists || info.LinkTarget != null || !RegularFile.IsRegular(TempPath))
             return;
         if (TryDelete(TempPath))
             log.Info($"removed {TempPath} left by an interrupted save");
@@ -195,7 +199,7 @@ public sealed class SettingsStore
         byte[] bytes;
         try
         {
-            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            using var stream = RegularFile.OpenRead(FilePath, bufferSize: 1);
             if (stream.Length > MaxFileBytes)
             {
                 stream.Dispose();
@@ -207,6 +211,13 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
+            return;
+        }
+        catch (NotRegularFileException e)
+        {
+            // A FIFO or a device is no more ours to move than a folder is, and reading one could wait or run for ever.
+            notLoaded = e.Kind;
+            log.Error($"{e.Message} where the settings file goes; starting with defaults, which are not saved");
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -259,7 +270,7 @@ public sealed class SettingsStore
     /// <summary>True once nothing unloaded stands at the file's path any more: it went, or it could now be moved aside.</summary>
     bool ClearNotLoaded()
     {
-        if (Directory.Exists(FilePath))
+        if (Directory.Exists(FilePath) || StandsOther())
             return false;
         if (File.Exists(FilePath))
         {
@@ -269,6 +280,25 @@ public sealed class SettingsStore
         }
         notLoaded = null;
         return true;
+    }
+
+
+    /// <summary>True while something other than a regular file or a folder stands at the file's path.</summary>
+    bool StandsOther()
+    {
+        try
+        {
+            using var _ = RegularFile.OpenRead(FilePath, bufferSize: 1);
+            return false;
+        }
+        catch (NotRegularFileException)
+        {
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong, or null when the file is good.</summary>

@@ -129,7 +129,7 @@ sealed class FrameWorker : IDisposable
         SafeFileHandle? file = null;
         try
         {
-            file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            file = Storage.RegularFile.OpenReadHandle(path);
             int n = index.FrameCount;
             long seq = next;
             while (!stopping)

@@ -32,8 +32,8 @@ public static class Mp4Demuxer
 
     public static VideoIndex Read(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096,
-            FileOptions.RandomAccess);
+        // Cached videos live in the data folder, where a FIFO could stand: it must not stall the decoder.
+        using var stream = Storage.RegularFile.OpenRead(path);
         return Read(stream);
     }
 

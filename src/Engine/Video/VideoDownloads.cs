@@ -23,12 +23,23 @@ static class VideoDownloads
         return Path.Combine(folder, hash + ".mp4");
     }
 
-    /// <summary>The cached copy of <paramref name="url"/>, downloaded first when there is none.</summary>
+    /// <summary>
+    /// The cached copy of <paramref name="url"/>, downloaded first when there is none, and held until
+    /// <see cref="Release"/>. The folder is then trimmed to its budget.
+    /// </summary>
     public static async Task<string> FetchAsync(string url, VideoSettings settings, CancellationToken cancel)
     {
-        var final = CachePath(settings.CacheFolder, url);
-        if (File.Exists(final)) return final;
+        var final = Path.GetFullPath(CachePath(settings.CacheFolder, url));
+        lock (held)
+            if (File.Exists(final))
+            {
+                Touch(final);
+                Hold(final);
+                return final;
+            }
         Directory.CreateDirectory(settings.CacheFolder);
+        // A clip the whole cache could not hold is not fetched: it would push out everything and still not fit.
+        long cap = Math.Min(settings.MaxDownloadBytes, settings.CacheBudgetBytes);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(settings.DownloadTimeout);
         try
@@ -37,7 +48,7 @@ static class VideoDownloads
             if (!response.IsSuccessStatusCode)
                 throw Failed($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
             long? expected = response.Content.Headers.ContentLength;
-            if (expected > settings.MaxDownloadBytes) throw Failed($"it is {expected} bytes, more than the {settings.MaxDownloadBytes} allowed");
+            if (expected > cap) throw Failed($"it is {expected} bytes, more than the {cap} allowed{Why(cap, settings)}");
             // Renamed into place only once whole, so a cut-off download is never taken for a clip.
             await AtomicFile.WriteAsync(final, async target =>
             {
@@ -48,11 +59,16 @@ static class VideoDownloads
                 while ((read = await source.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
                 {
                     written += read;
-                    if (written > settings.MaxDownloadBytes) throw Failed($"it grew past the {settings.MaxDownloadBytes} bytes allowed");
+                    if (written > cap) throw Failed($"it grew past the {cap} bytes allowed{Why(cap, settings)}");
                     await target.WriteAsync(buffer.AsMemory(0, read), timeout.Token).ConfigureAwait(false);
                 }
                 if (expected is { } n && written != n) throw Failed($"it ended after {written} of {n} bytes");
             }).ConfigureAwait(false);
+            lock (held)
+            {
+                Hold(final);
+                Trim(settings.CacheFolder, final, settings.CacheBudgetBytes);
+            }
             return final;
         }
         catch (HttpRequestException e)
@@ -68,6 +84,61 @@ static class VideoDownloads
             throw Failed(e.Message);
         }
     }
+
+    // Clips a player holds, by full path, with how many hold each: the budget never removes them.
+    static readonly Dictionary<string, int> held = new(StringComparer.Ordinal);
+
+    /// <summary>Lets go of a clip <see cref="FetchAsync"/> handed out; once no one holds it, it may make room for others.</summary>
+    public static void Release(string path)
+    {
+        lock (held)
+            if (held.TryGetValue(path, out var n))
+            {
+                if (n <= 1) held.Remove(path);
+                else held[path] = n - 1;
+            }
+    }
+
+    static void Hold(string path)
+    {
+        lock (held) held[path] = held.GetValueOrDefault(path) + 1;
+    }
+
+    /// <summary>
+    /// Removes the clips used longest ago (by last-write time, which a use renews) until the folder fits the budget,
+    /// leaving <paramref name="keep"/> and every held clip. Only the cache's own files count and go.
+    /// </summary>
+    static void Trim(string folder, string keep, long budget)
+    {
+        FileInfo[] files;
+        try { files = new DirectoryInfo(folder).GetFiles("*.mp4"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var own = files.Where(f => IsCacheName(f.Name)).OrderBy(f => f.LastWriteTimeUtc).ToList();
+        long total = own.Sum(f => f.Length);
+        foreach (var f in own)
+        {
+            if (total <= budget) break;
+            if (f.FullName == keep || held.ContainsKey(f.FullName)) continue;
+            long size = f.Length; // a deleted file's info no longer answers
+            try
+            {
+                f.Delete();
+                total -= size;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    static bool IsCacheName(string name) =>
+        name.Length == 36 && name.EndsWith(".mp4", StringComparison.Ordinal) && name.AsSpan(0, 32).IndexOfAnyExcept("0123456789abcdef") < 0;
+
+    static void Touch(string path)
+    {
+        try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // still usable, only older in the order
+    }
+
+    static string Why(long cap, VideoSettings settings) => cap < settings.MaxDownloadBytes ? " (the whole video cache's budget)" : "";
 
     static VideoFormatException Failed(string why) => new(VideoProblem.Damaged, "the download failed: " + why);
 }

@@ -29,6 +29,7 @@ public sealed class VideoPlayer : Behaviour, ICameraPlaneDrawable
     VideoIndex? index;
     Task<VideoClip>? download;
     CancellationTokenSource? downloadCancel;
+    string? heldClip; // the downloaded clip this player holds in the cache
     FrameWorker? worker;
     FramePool? pool;
     Texture? picture;
@@ -196,6 +197,7 @@ public sealed class VideoPlayer : Behaviour, ICameraPlaneDrawable
             }
             catch (VideoFormatException)
             {
+                VideoDownloads.Release(path);
                 File.Delete(path); // a bad copy is fetched again next time
                 throw;
             }
@@ -262,6 +264,7 @@ public sealed class VideoPlayer : Behaviour, ICameraPlaneDrawable
     void Reset()
     {
         Stop();
+        LetGoOfClip();
         index = null;
         playing = null;
         ClearFailure();
@@ -316,7 +319,18 @@ public sealed class VideoPlayer : Behaviour, ICameraPlaneDrawable
         World.Graphics.Unregister(this);
     }
 
-    protected override void OnDestroy() => Stop();
+    protected override void OnDestroy()
+    {
+        Stop();
+        LetGoOfClip();
+    }
+
+    void LetGoOfClip()
+    {
+        if (heldClip == null) return;
+        VideoDownloads.Release(heldClip);
+        heldClip = null;
+    }
 
     protected override void Update()
     {
@@ -449,6 +463,7 @@ public sealed class VideoPlayer : Behaviour, ICameraPlaneDrawable
             return;
         }
         playing = task.Result;
+        heldClip = task.Result.Path;
         OnPrepared(task.Result.Index);
         if (playRequested) Play();
     }
@@ -456,6 +471,9 @@ public sealed class VideoPlayer : Behaviour, ICameraPlaneDrawable
     void CancelDownload()
     {
         if (download == null) return;
+        // A download that still ends well holds its clip: no one will show it, so it is let go of.
+        download.ContinueWith(static t => VideoDownloads.Release(t.Result.Path), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         downloadCancel?.Cancel();
         downloadCancel?.Dispose();
         downloadCancel = null;

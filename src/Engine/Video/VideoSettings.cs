@@ -30,8 +30,14 @@ public sealed class VideoSettings
     /// <summary>Where clips played from web addresses are kept: "VideoCache" in the persistent data folder.</summary>
     public string CacheFolder { get; set; }
 
-    /// <summary>A download that grows past this is abandoned as damaged.</summary>
-    public long MaxDownloadBytes { get; set; } = 512L << 20;
+    /// <summary>A download that grows past this is abandoned as damaged: the same cap as any other response.</summary>
+    public long MaxDownloadBytes { get; set; } = 32L << 20;
+
+    /// <summary>
+    /// The most the cache folder holds: fetching a clip removes the ones used longest ago until it fits, never a clip a
+    /// player is showing nor the one just fetched. A clip larger than this is not downloaded at all.
+    /// </summary>
+    public long CacheBudgetBytes { get; set; } = 64L << 20;
 
     /// <summary>A download that takes longer than this is abandoned as damaged.</summary>
     public TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromMinutes(2);

@@ -114,7 +114,7 @@ namespace SpriteColoring
             try
             {
                 var texture = new Texture(Path.GetFileNameWithoutExtension(path), width, height, Color.Clear);
-                GraphicsDevice.LoadImage(texture, File.ReadAllBytes(path));
+                GraphicsDevice.LoadImage(texture, Engine.Storage.RegularFile.ReadAllBytes(path));
                 return texture;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)

@@ -124,8 +124,7 @@ namespace Library.Extensions
                 try
                 {
                     // UTF-8 by default; a byte-order mark, if any, wins.
-                    using var reader = new StreamReader(full, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-                    return reader.ReadToEnd();
+                    return Engine.Storage.RegularFile.ReadAllText(full);
                 }
                 catch (Exception e) when (IsFileSystem(e))
                 {
@@ -146,7 +145,7 @@ namespace Library.Extensions
             EnsureBound();
             if (!Resolve(ExternalLocation, file, "read", out var full)) return null;
             if (!File.Exists(full)) return null;
-            try { return File.ReadAllBytes(full); }
+            try { return Engine.Storage.RegularFile.ReadAllBytes(full); }
             catch (Exception e) when (IsFileSystem(e))
             {
                 Error($"cannot read {file} ({e.Message})");
@@ -413,8 +412,7 @@ namespace Library.Extensions
                 {
                     try
                     {
-                        using var reader = new StreamReader(uri, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-                        data = reader.ReadToEnd();
+                        data = Engine.Storage.RegularFile.ReadAllText(uri);
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {

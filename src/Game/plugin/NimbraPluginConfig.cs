@@ -15,7 +15,7 @@ namespace NimbraPlugin
         {
             public const string CatalogueHost = "catalogue.host";
             public const string FeedbackHost = "feedback.host";
-            public const string FeedbackMail = "feedback.mail";
+            public const string FeedbackMail = Engine.Net.UrlOpener.SupportAddressKey;
             public const string PrivacyUrl = "privacy.url";
             public const string TermsUrl = "terms.url";
             public const string StoreDetailsPrefix = "store.details.prefix";

@@ -180,7 +180,8 @@ public sealed class AnalyticsClient : IDisposable
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        // A link is refused, not followed: the events must not land in whatever file it names.
+        return Engine.Storage.RegularFile.OpenAppend(path);
     }
 
     void Report(string text)

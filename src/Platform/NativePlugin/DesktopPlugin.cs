@@ -1,4 +1,3 @@
-using System.Net.Mail;
 using Engine;
 using Engine.Net;
 
@@ -83,6 +82,9 @@ public sealed class DesktopPlugin
 
     public int OpenAlerts => panels.OpenAlerts;
 
+    /// <summary>How many times the web view has laid its page out (for tests and benchmarks).</summary>
+    public int PageLayouts => panels.PageLayouts;
+
     public bool WebViewShown => shown;
 
     /// <summary>The page in the web view (shown or loaded hidden), or null.</summary>
@@ -120,21 +122,8 @@ public sealed class DesktopPlugin
 
     // ---- E-mail
 
-    /// <summary>An e-mail draft in the system's mail program, through a mailto address of one argument.</summary>
-    public void sendEmail(string body, string subject, string recipient)
-    {
-        if (!MailAddress.TryCreate(recipient?.Trim(), out var to) || to.Address.Any(c => c is '?' or '&' or '#' or '%' or ','))
-        {
-            world.Log.Error($"sendEmail: \"{recipient}\" is not an e-mail address; no draft is made");
-            return;
-        }
-        var address = "mailto:" + Uri.EscapeDataString(to.Address).Replace("%40", "@")
-            + "?subject=" + Encode(subject) + "&body=" + Encode(body);
-        world.Urls.Open(address);
-
-        // Line breaks in a mailto body are CR LF.
-        static string Encode(string? s) => Uri.EscapeDataString((s ?? "").ReplaceLineEndings("\r\n"));
-    }
+    /// <summary>An e-mail draft in the system's mail program; the opener takes only the app's support address.</summary>
+    public void sendEmail(string body, string subject, string recipient) => world.Urls.OpenMail(recipient, subject, body);
 
     // ---- Web view
 
@@ -293,8 +282,8 @@ public sealed class DesktopPlugin
     static bool IsWebAddress(string? url, out Uri address)
     {
         address = null!;
-        if (!UrlOpener.IsOpenable(url, out var u) || u!.Scheme is not ("http" or "https")) return false;
-        address = u;
+        if (!UrlOpener.IsOpenable(url, out var u)) return false;
+        address = u!;
         return true;
     }
 

@@ -103,6 +103,9 @@ internal sealed class PluginPanels(World world)
     }
 
     Action? closeBrowser;
+    PageColumn? column;
+
+    public int PageLayouts => column?.Passes ?? 0;
 
     public void ShowBrowser(ReadablePage? page, string? status, Action<Uri> linkTapped, Action closeTapped)
     {
@@ -115,20 +118,41 @@ internal sealed class PluginPanels(World world)
         var content = browser.Transform.Find("Card/Page/Content")!;
         for (int i = content.ChildCount - 1; i >= 0; i--) world.DestroyImmediate(content.GetChild(i).GameObject);
         content.GetComponent<RectTransform>()!.AnchoredPosition = Vector2.Zero;
+        column = content.GetComponent<PageColumn>()!;
+        column.Clear();
 
         if (page == null || status != null)
         {
             var note = Label(content, "Status", status == "Loading" ? "Loading…" : status ?? "", 46, Ink.WithAlpha(0.7f), FontStyle.Normal, TextAnchor.MiddleCenter);
-            note.GameObject.AddComponent<LayoutElement>().MinHeight = 200;
+            column.Add(note.RectTransform, note, minHeight: 200);
             return;
         }
         int n = 0;
         foreach (var block in page.Blocks)
         {
-            if (block.Link is { } link) LinkChipFor(content, block.Text, () => linkTapped(link), "Link" + n++);
-            else if (block.Heading) Label(content, "Heading", block.Text, 50, Ink, FontStyle.Bold, TextAnchor.UpperLeft);
-            else Label(content, "Paragraph", block.Text, 42, Ink, FontStyle.Normal, TextAnchor.UpperLeft);
+            if (block.Link is { } link) PageLinkChip(content, block.Text, () => linkTapped(link), "Link" + n++);
+            else
+            {
+                var text = block.Heading
+                    ? Label(content, "Heading", block.Text, 50, Ink, FontStyle.Bold, TextAnchor.UpperLeft)
+                    : Label(content, "Paragraph", block.Text, 42, Ink, FontStyle.Normal, TextAnchor.UpperLeft);
+                column.Add(text.RectTransform, text);
+            }
         }
+    }
+
+    // A link on the page: a chip the column sizes round its words.
+    void PageLinkChip(Transform content, string label, Action tapped, string name)
+    {
+        const float across = 30, down = 16;
+        var chip = Rounded(name, content, 24, LinkChip);
+        var text = Label(chip.Transform, "Label", label, 42, LinkInk, FontStyle.Bold, TextAnchor.MiddleLeft);
+        text.RectTransform.Stretch(across, down, across, down);
+        var button = chip.GameObject.AddComponent<Button>();
+        button.TargetGraphic = chip;
+        button.Colors = Press;
+        button.OnClick.AddListener(tapped);
+        column!.Add(chip.RectTransform, text, extra: 2 * down);
     }
 
     public void HideBrowser()
@@ -174,11 +198,9 @@ internal sealed class PluginPanels(World world)
 
         var content = world.CreateObject("Content", view.Transform).AddComponent<RectTransform>();
         content.Set(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new Padding(20, 20, 20, 40);
-        column.Spacing = 24;
-        column.ChildForceExpandHeight = false;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var page = content.GameObject.AddComponent<PageColumn>();
+        page.Padding = new Padding(20, 20, 20, 40);
+        page.Spacing = 24;
         scroll.Content = content;
         return root.GameObject;
     }

@@ -242,6 +242,34 @@ public class AssetBundleTests : IDisposable
         Assert.Single(t.Errors);
     }
 
+    /// <summary>A real 1x1 PNG whose header claims <paramref name="side"/> a side; only its header is ever read here.</summary>
+    static byte[] Claiming(int side)
+    {
+        var png = Png(1, 1, 9);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), (uint)side);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), (uint)side);
+        return png;
+    }
+
+    [Theory]
+    [InlineData(4, true)]   // 4 x 16 MiB: the whole budget
+    [InlineData(5, false)]  // one more passes it
+    [InlineData(40, false)] // a few kilobytes that would decode to 640 MiB
+    public void The_pictures_together_stay_within_the_decoded_budget_checked_at_validation(int count, bool opens)
+    {
+        var pictures = Enumerable.Range(0, count).Select(i => ($"p{i}.png", Claiming(2048))).ToArray();
+        var bytes = Zip([Manifest(pictures.Select(p => (p.Item1, "picture")).ToArray()), .. pictures]);
+        Assert.Equal(AssetBundleManifest.MaxPictureBytes, 4L * 2048 * 2048 * 4);
+
+        Assert.Equal(opens, AssetBundle.Validate(bytes, out var why));
+        if (!opens)
+        {
+            Assert.Contains("decoded budget", why, StringComparison.Ordinal);
+            Assert.Null(AssetBundle.LoadFromMemory(t.World, bytes));
+            Assert.Single(t.Errors);
+        }
+    }
+
     [Fact]
     public void Unloading_with_its_objects_releases_pictures_and_stops_clips_and_without_keeps_them()
     {

@@ -1,8 +1,10 @@
 using Engine.Diagnostics;
+using TestSupport;
+using Xunit.Abstractions;
 
 namespace Engine.Tests.Hosting;
 
-public class EngineLogTests
+public class EngineLogTests(ITestOutputHelper output)
 {
     [Fact]
     public void Lines_go_to_the_console_the_file_and_listeners_and_the_previous_file_is_kept()
@@ -63,5 +65,78 @@ public class EngineLogTests
             Assert.Contains("still here", console.ToString());
         }
         finally { File.Delete(blocker); }
+    }
+
+    /// <summary>A console that takes some lines, then throws as standard output does when it is full or closed.</summary>
+    sealed class FailingConsole(Exception failure, int goodLines) : TextWriter
+    {
+        public int Attempts;
+        public readonly List<string> Lines = new();
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void WriteLine(string? value)
+        {
+            Attempts++;
+            if (Lines.Count >= goodLines) throw failure;
+            Lines.Add(value!);
+        }
+    }
+
+    [Theory]
+    [InlineData("full from the start", 0)]
+    [InlineData("filling mid-play", 2)]
+    [InlineData("closed", 0)]
+    [InlineData("disposed", 1)]
+    public void A_console_that_fails_is_dropped_and_the_file_and_listeners_keep_every_line(string fault, int goodLines)
+    {
+        Exception failure = fault switch
+        {
+            "closed" => new UnauthorizedAccessException("Access to the path is denied.", new IOException("Bad file descriptor")),
+            "disposed" => new ObjectDisposedException("console"),
+            _ => new IOException("No space left on device"),
+        };
+        var dir = Directory.CreateTempSubdirectory("quillby-log-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "Quillby.log");
+            var console = new FailingConsole(failure, goodLines);
+            var heard = new List<string>();
+            using (var log = new EngineLog(console))
+            {
+                log.Written += l => heard.Add(l.Text);
+                log.OpenFile(path);
+                for (int i = 0; i < 5; i++) log.Info($"line {i}");
+                log.Error("an error after it");
+            }
+            Assert.Equal(goodLines + 1, console.Attempts); // not tried again once it failed
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(7, lines.Length);
+            Assert.Single(lines, l => l.StartsWith("error: standard output cannot be written (", StringComparison.Ordinal));
+            Assert.Equal(new[] { "line 0", "line 1", "line 2", "line 3", "line 4", "error: an error after it" }, lines.Where(l => !l.Contains("standard output")));
+            Assert.Equal(6, heard.Count);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_log_file_that_fills_up_is_dropped_with_a_line_on_the_console_and_the_console_goes_on()
+    {
+        using var folder = new FaultyFolder(16 << 10);
+        if (!folder.CanBeFull)
+        {
+            output.WriteLine($"a full folder cannot be made here ({folder.Why})");
+            return;
+        }
+        var console = new StringWriter();
+        using (var log = new EngineLog(console))
+        {
+            log.OpenFile(Path.Combine(folder.Path, "Quillby.log"));
+            var filler = new string('x', 1000);
+            for (int i = 0; i < 40; i++) log.Info($"{i} {filler}");
+            log.Info("still here");
+        }
+        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.StartsWith("error: log file ", StringComparison.Ordinal) && l.Contains("cannot be written"));
+        Assert.Equal(42, lines.Length);
+        Assert.Equal("still here", lines[^1]);
     }
 }

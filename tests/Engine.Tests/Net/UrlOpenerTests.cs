@@ -1,3 +1,4 @@
+using Engine.Net;
 using Engine.Storage;
 using TestSupport;
 
@@ -8,7 +9,9 @@ public class UrlOpenerTests
     [Theory]
     [InlineData("https://example.org/privacy", true)]
     [InlineData("http://127.0.0.1:8080/store/apps/details?id=com.example.app", true)]
-    [InlineData("mailto:support@example.org?subject=Hi", true)]
+    [InlineData("HTTPS://example.org/a", true)]
+    [InlineData("mailto:support@example.org?subject=Hi", false)]
+    [InlineData("mailto:parent@example.org?attach=/etc/passwd&body=hi", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("intent://scan#Intent;end", false)]
@@ -17,12 +20,40 @@ public class UrlOpenerTests
     [InlineData("https://example.org/a\nb", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void Only_http_https_and_mailto_are_opened_and_each_request_is_recorded(string? address, bool opened)
+    public void Only_http_and_https_addresses_are_opened_and_each_request_is_recorded(string? address, bool opened)
     {
         using var t = new TestWorld();
+        t.World.Deployment.Override(UrlOpener.SupportAddressKey, "support@example.org");
         Assert.Equal(opened, t.World.Urls.Open(address));
         Assert.Equal(opened ? 1 : 0, t.World.Urls.Opened.Count);
         Assert.Equal(opened ? 0 : 1, t.Errors.Count());
+    }
+
+    [Theory]
+    [InlineData("support@example.org", true)]
+    [InlineData(" Support@Example.org ", true)]
+    [InlineData("parent@example.org", false)] // only the app's own support address gets a draft
+    [InlineData("support@example.org?attach=/etc/passwd", false)]
+    [InlineData("support@example.org&cc=someone@example.org", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void A_mail_draft_goes_only_to_the_support_address_with_a_subject_and_a_body(string? recipient, bool opened)
+    {
+        using var t = new TestWorld();
+        t.World.Deployment.Override(UrlOpener.SupportAddressKey, "support@example.org");
+        Assert.Equal(opened, t.World.Urls.OpenMail(recipient, "Hi & bye?", "line one\nline two"));
+        if (opened) Assert.Equal(["mailto:support@example.org?subject=Hi%20%26%20bye%3F&body=line%20one%0D%0Aline%20two"], t.World.Urls.Opened);
+        else Assert.Empty(t.World.Urls.Opened);
+        Assert.Equal(opened ? 0 : 1, t.Errors.Count());
+    }
+
+    [Fact]
+    public void With_no_support_address_no_mail_draft_is_made()
+    {
+        using var t = new TestWorld();
+        Assert.False(t.World.Urls.OpenMail("", "s", "b"));
+        Assert.False(t.World.Urls.OpenMail("support@example.org", "s", "b"));
+        Assert.Empty(t.World.Urls.Opened);
     }
 
     [Fact]

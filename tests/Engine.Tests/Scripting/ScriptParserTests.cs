@@ -52,6 +52,7 @@ public class ScriptParserTests
     [InlineData("network maybe", "line 2: network takes on or off: network maybe")]
     [InlineData("tap \"Play", "line 2: unclosed quote: tap \"Play")]
     [InlineData("expect-log", "line 2: nothing to expect: expect-log")]
+    [InlineData("screenshot \"\"", "line 2: screenshot needs a file name: screenshot \"\"")]
     public void A_malformed_line_is_named_with_its_number(string line, string expected)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("wait 1\n" + line, "s.txt"));
@@ -63,5 +64,35 @@ public class ScriptParserTests
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.ParseFile("no/such/script.txt"));
         Assert.StartsWith("script no/such/script.txt cannot be read", e.Message);
+    }
+
+    [Fact]
+    public void A_script_that_is_not_a_regular_file_or_too_large_is_refused_without_reading_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillby-script-");
+        try
+        {
+            var cases = new List<(string path, string expected)>();
+            var huge = Path.Combine(dir.FullName, "huge.txt");
+            using (var f = File.Create(huge)) f.SetLength(ScriptParser.MaxScriptBytes + 1); // sparse: no disk used
+            cases.Add((huge, "is larger than 16 MiB"));
+            if (OperatingSystem.IsLinux())
+            {
+                cases.Add((dir.FullName, "is not a regular file"));
+                cases.Add(("/dev/zero", "is not a regular file"));
+                var fifo = Path.Combine(dir.FullName, "fifo");
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+                cases.Add((fifo, "is not a regular file")); // opening it would wait for a writer for ever
+            }
+            foreach (var (path, expected) in cases)
+            {
+                var e = Assert.Throws<ScriptException>(() => ScriptParser.ParseFile(path));
+                Assert.StartsWith($"script {path} {expected}", e.Message);
+            }
+            var fits = Path.Combine(dir.FullName, "fits.txt");
+            File.WriteAllText(fits, "\uFEFFwait 1\n");
+            Assert.Equal(ScriptVerb.Wait, Assert.Single(ScriptParser.ParseFile(fits)).Verb);
+        }
+        finally { dir.Delete(true); }
     }
 }

@@ -131,4 +131,24 @@ public class ScriptPlayerTests
         Assert.Equal(1280, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
         Assert.Equal(800, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
     }
+
+    // Whatever a command throws ends the script once, with its line: never the same error every frame for ever.
+    [Theory]
+    [InlineData("", "script test line 2: screenshot \"\" failed: ")]
+    [InlineData("a\0b.png", "script test line 2: screenshot \"a\0b.png\" failed: ")]
+    public void A_command_that_throws_fails_the_script_with_one_line(string file, string expected)
+    {
+        using var t = Board();
+        var commands = new List<ScriptCommand>
+        {
+            new(1, ScriptVerb.Frames, "frames 1") { Count = 1 },
+            new(2, ScriptVerb.Screenshot, $"screenshot \"{file}\"") { Argument = file },
+            new(3, ScriptVerb.ExpectLog, "expect-log unreachable") { Argument = "unreachable", Seconds = 1 },
+        };
+        var player = ScriptPlayer.Start(t.World, commands, "test");
+        Assert.False(player.RunToEnd(maxFrames: 600));
+        Assert.StartsWith(expected, player.Failure);
+        Assert.Equal(player.Failure, Assert.Single(t.Errors));
+        Assert.Equal(1, t.World.ExitCode);
+    }
 }

@@ -51,12 +51,16 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void EmptyOptionAndVariableCountAsNotGiven()
+    public void AnEmptyVariableCountsAsNotSetAndAnEmptyDataOptionIsRefused()
     {
+        // An empty --data-dir is a mistake (an unset shell variable); the real data folder must not be used in its place.
+        var e = Assert.Throws<ArgumentException>(() => DataPaths.Resolve("", null, Env((DataPaths.DataDirVariable, In("env-data")))));
+        Assert.Equal("--data-dir is empty: give a folder, or leave the option out", e.Message);
+        Assert.False(Directory.Exists(DefaultData));
+        Assert.False(Directory.Exists(In("env-data")));
+
         var getEnv = Env((DataPaths.DataDirVariable, ""), (DataPaths.AssetsDirVariable, In("env-assets")));
-
-        var paths = DataPaths.Resolve("", "", getEnv);
-
+        var paths = DataPaths.Resolve(null, "", getEnv);
         Assert.Equal(DefaultData, paths.PersistentDataPath);
         Assert.Equal(In("env-assets"), paths.AssetsPath);
     }

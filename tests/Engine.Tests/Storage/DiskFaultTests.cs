@@ -86,17 +86,12 @@ public sealed class DiskFaultTests : IDisposable
     [Fact]
     public void A_write_that_finds_no_space_leaves_the_previous_file_whole()
     {
-        // /dev/full answers every write with "no space", for any user; the save's temporary file is made to lead there.
-        if (!File.Exists("/dev/full"))
-        {
-            output.WriteLine("no /dev/full on this system");
-            return;
-        }
+        // The disk runs out just before the rename, as it would where no small full folder can be mounted.
         var path = Path.Combine(dir.FullName, "settings.json");
         WriteGood(path);
         var before = File.ReadAllBytes(path);
         var store = Open(path);
-        File.CreateSymbolicLink(path + ".tmp", "/dev/full");
+        using var writes = new AtomicWrites(dir.FullName, _ => throw new IOException("No space left on device"));
         store.SetInt("BgMusic", 1);
 
         store.Save();
@@ -251,22 +246,70 @@ public sealed class DiskFaultTests : IDisposable
         Assert.Single(Errors);
     }
 
-    [Fact]
-    public void A_folder_in_place_of_the_temporary_file_fails_saves_with_one_line()
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a link to a device")]
+    public void A_fifo_or_device_in_place_of_the_file_is_left_alone_and_settings_live_in_memory(string kind)
+    {
+        var path = Path.Combine(dir.FullName, "settings.json");
+        if (kind == "a FIFO") SpecialFiles.MakeFifo(path);
+        else File.CreateSymbolicLink(path, "/dev/zero");
+        try
+        {
+            SettingsStore? store = null;
+            // Opening a FIFO for reading waits for a writer: the start must not wait with it.
+            Assert.True(SpecialFiles.ReturnsWithin(TimeSpan.FromSeconds(20), () => store = Open(path)), "the store did not open");
+            store!.SetInt("BgMusic", 3);
+            store.Save();
+
+            Assert.Contains("not a regular file", Assert.Single(Errors));
+            Assert.Equal(3, store.GetInt("BgMusic"));
+            Assert.Equal([path], Directory.GetFileSystemEntries(dir.FullName));
+            Assert.False(new FileInfo(path).Attributes.HasFlag(FileAttributes.Directory));
+            if (kind != "a FIFO") Assert.Equal("/dev/zero", new FileInfo(path).LinkTarget);
+        }
+        finally
+        {
+            if (kind == "a FIFO") SpecialFiles.ReleaseFifo(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a FIFO")]
+    [InlineData("a link to another file")]
+    public void What_stands_where_the_temporary_file_goes_is_left_alone_and_saves_use_a_fresh_name(string what)
     {
         var path = Path.Combine(dir.FullName, "settings.json");
         WriteGood(path);
-        var before = File.ReadAllBytes(path);
-        Directory.CreateDirectory(path + ".tmp");
-
+        var temp = path + ".tmp";
+        var victim = Path.Combine(dir.FullName, "someone-elses.txt");
+        File.WriteAllText(victim, "theirs");
         var store = Open(path);
-        store.SetInt("BgMusic", 1);
-        store.Save();
-        store.SetInt("BgMusic", 2);
-        store.Save();
+        if (what == "a folder") Directory.CreateDirectory(temp);
+        else if (what == "a FIFO") SpecialFiles.MakeFifo(temp);
+        else File.CreateSymbolicLink(temp, victim);
+        try
+        {
+            Assert.True(SpecialFiles.ReturnsWithin(TimeSpan.FromSeconds(20), () =>
+            {
+                store.SetInt("BgMusic", 1);
+                store.Save();
+                store.SetInt("BgMusic", 2);
+                store.Save();
+            }), "a save waited on " + what);
 
-        Assert.Single(Errors);
-        Assert.Equal(before, File.ReadAllBytes(path));
-        Assert.True(Directory.Exists(path + ".tmp"));
+            Assert.Empty(Errors);
+            Assert.False(store.IsDirty);
+            Assert.Equal(2, new SettingsStore(path, new EngineLog()).GetInt("BgMusic"));
+            Assert.Equal("theirs", File.ReadAllText(victim));
+            Assert.Equal(what == "a folder", Directory.Exists(temp));
+            if (what == "a link to another file") Assert.Equal(victim, new FileInfo(temp).LinkTarget);
+            Assert.Equal(3, Directory.GetFileSystemEntries(dir.FullName).Length); // the file, the thing in the way, the victim
+        }
+        finally
+        {
+            if (what == "a FIFO") SpecialFiles.ReleaseFifo(temp);
+        }
     }
 }

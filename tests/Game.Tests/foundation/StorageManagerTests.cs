@@ -77,6 +77,33 @@ public class StorageManagerTests
     }
 
     [Fact]
+    public void A_fifo_in_the_cache_reads_as_nothing_with_a_log_line_and_does_not_wait_for_a_writer()
+    {
+        using var t = Bound();
+        Directory.CreateDirectory(Root + "MoreApps");
+        var fifo = Root + "MoreApps/a.json";
+        SpecialFiles.MakeFifo(fifo);
+        try
+        {
+            string? text = null;
+            byte[]? bytes = [];
+            Assert.True(SpecialFiles.ReturnsWithin(TimeSpan.FromSeconds(20), () =>
+            {
+                text = StorageManager.ReadNow("MoreApps/a.json", "default");
+                bytes = StorageManager.ReadBytesNow("MoreApps/a.json");
+            }), "a read waited on the FIFO");
+            Assert.Equal("default", text);
+            Assert.Null(bytes);
+            Assert.All(t.Errors, e => Assert.Contains("not a regular file", e));
+            Assert.Equal(2, t.Errors.Count());
+        }
+        finally
+        {
+            SpecialFiles.ReleaseFifo(fifo);
+        }
+    }
+
+    [Fact]
     public void ReadNow_falls_back_to_the_built_in_resource_then_to_the_default_and_never_reads_the_shipped_root()
     {
         using var t = Bound();

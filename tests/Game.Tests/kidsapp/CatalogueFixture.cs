@@ -50,8 +50,18 @@ public sealed class CatalogueFixture : IDisposable
         File.WriteAllText(full, text);
     }
 
+    /// <summary>An address a hostile catalogue might give as a store link: some mail programs attach the named file.</summary>
+    public const string HostileMail = "mailto:parent@example.org?attach=/etc/passwd&body=hi";
+
+    /// <summary>Serves the JSON catalogue at <paramref name="path"/> with every store link replaced by <paramref name="link"/>.</summary>
+    public void ServeStoreLinks(string path, string link) =>
+        Serve(path, System.Text.RegularExpressions.Regex.Replace(Served(path), "\"storeLink\": \"[^\"]*\"",
+            "\"storeLink\": " + System.Text.Json.JsonSerializer.Serialize(link)));
+
     /// <summary>The text now served at <paramref name="path"/>.</summary>
     public string Served(string path) => File.ReadAllText(Path.Combine(folder.FullName, path.TrimStart('/')));
+
+    public byte[] ServedBytes(string path) => File.ReadAllBytes(Path.Combine(folder.FullName, path.TrimStart('/')));
 
     public void Serve(string path, byte[] bytes)
     {

@@ -30,7 +30,7 @@ public class MoreAppsHandlerTests
         {
             Assert.Contains("id=com.example." + Icons[i].ToLowerInvariant() + "&referrer=", apps[i].storeLink, StringComparison.Ordinal);
             Assert.Equal(512, apps[i].sprite?.Texture.Width);
-            Assert.True(File.Exists(f.Cached($"MoreApps/{Icons[i]}.png")));
+            Assert.True(File.Exists(f.Cached($"MoreApps/Icons/{Icons[i]}.png")));
         }
         Assert.True(File.Exists(f.Cached("MoreApps/Quillby_MoreApps.json")));
         Assert.Equal("1", f.T.World.Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
@@ -44,6 +44,23 @@ public class MoreAppsHandlerTests
         Assert.Equal(1, f.Count(JsonPath));
         Assert.Equal(1, f.Count("/MoreApps/Icons/Stories.png"));
         Assert.Equal(Icons.Length, second.GetMoreApps().Count);
+    }
+
+    [Fact]
+    public void ACacheWithItsIconsBesideTheCatalogueIsDownloadedOnceMoreIntoTheIconFolder()
+    {
+        using var f = new Fixture();
+        f.Remove(f.StartUntilShown());
+        // The older layout: the icons loose beside the catalogue.
+        foreach (var icon in Directory.GetFiles(f.Cached("MoreApps/Icons")))
+            File.Move(icon, f.Cached("MoreApps/" + Path.GetFileName(icon)));
+
+        f.Remove(f.StartUntilShown());
+        Assert.Equal(2, f.Count(JsonPath));
+        Assert.Equal(2, f.Count("/MoreApps/Icons/Stories.png"));
+        var third = f.StartUntilShown();
+        Assert.Equal(2, f.Count(JsonPath));
+        Assert.All(third.GetMoreApps(), a => Assert.NotNull(a.sprite));
     }
 
     [Fact]
@@ -194,7 +211,7 @@ public class MoreAppsHandlerTests
 
         var first = f.StartUntilShown();
         Assert.Equal(4, Assert.Single(first.GetMoreApps()).sprite?.Texture.Width);
-        Assert.True(File.Exists(f.Cached("MoreApps/ícone.png")));
+        Assert.True(File.Exists(f.Cached("MoreApps/Icons/ícone.png")));
         Assert.Empty(f.T.Errors);
 
         f.Remove(first);

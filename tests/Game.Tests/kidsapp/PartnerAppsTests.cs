@@ -44,7 +44,7 @@ public class PartnerAppsTests
         Assert.Contains("id=com.example.tumbletot.frogjump", apps[0].storeLink, StringComparison.Ordinal);
         foreach (var name in Icons)
         {
-            var stored = ImageData.Decode(name, File.ReadAllBytes(f.Cached($"MoreApps/{name}.png")));
+            var stored = ImageData.Decode(name, File.ReadAllBytes(f.Cached($"MoreApps/Icons/{name}.png")));
             Assert.Equal((256, 256), (stored.Width, stored.Height));
             Assert.Equal(256, Tumbletot_MoreAppsHandler.LoadSprite(name + ".png")!.Texture.Height);
         }
@@ -137,11 +137,11 @@ public class PartnerAppsTests
     {
         using var f = new Fixture();
         f.Remove(Ready(f));
-        File.Delete(f.Cached("MoreApps/Drum_Band.png"));
+        File.Delete(f.Cached("MoreApps/Icons/Drum_Band.png"));
         File.WriteAllText(f.Cached("loose.txt"), "stale");
         Ready(f);
         Assert.False(File.Exists(f.Cached("loose.txt")));
-        Assert.True(File.Exists(f.Cached("MoreApps/Drum_Band.png")));
+        Assert.True(File.Exists(f.Cached("MoreApps/Icons/Drum_Band.png")));
         Assert.Equal(2, f.Count(JsonPath));
     }
 
@@ -171,7 +171,7 @@ public class PartnerAppsTests
         Assert.False(handler.CanShowMoreApps);
         Assert.False(handler.CheckLocalFiles());
         Assert.Equal("", f.T.World.Settings.GetString(MoreAppsHandler.MoreAppVersionPref, ""));
-        Assert.False(File.Exists(f.Cached("MoreApps/Kite_Sky.png"))); // the routine ended at the failed one
+        Assert.False(File.Exists(f.Cached("MoreApps/Icons/Kite_Sky.png"))); // the routine ended at the failed one
     }
 
     [Theory]
@@ -223,6 +223,42 @@ public class PartnerAppsTests
         Assert.Equal(1, homeLoads);
         Assert.Null(f.T.World.FindObjectOfType<TumbletotScreenHandler>()); // its curtain went with it
         Assert.Empty(f.T.Errors);
+    }
+
+    [Theory]
+    [InlineData("Quillby_MoreApps.json")]
+    [InlineData("Quillby_MoreApps.json.version")]
+    public void APartnerIconNamedLikeTheHomeCataloguesCacheLeavesThatCacheWhole(string name)
+    {
+        using var f = new Fixture();
+        f.Remove(f.StartUntilShown());
+        string catalogue = f.Cached("MoreApps/Quillby_MoreApps.json"), record = catalogue + ".version";
+        byte[] homeCatalogue = File.ReadAllBytes(catalogue), homeRecord = File.ReadAllBytes(record);
+
+        f.Serve("/Tumbletot/Icons/" + name, f.ServedBytes(IconPath("Frog_Jump")));
+        f.Serve(JsonPath, f.Served(JsonPath).Replace(IconPath("Frog_Jump"), "/Tumbletot/Icons/" + name, StringComparison.Ordinal));
+        f.Remove(Ready(f));
+        Assert.Equal(homeCatalogue, File.ReadAllBytes(catalogue));
+        Assert.Equal(homeRecord, File.ReadAllBytes(record));
+
+        // With the host gone the home strip still comes whole from its cache.
+        f.Down = true;
+        var home = f.StartUntilShown();
+        Assert.Equal(4, home.GetMoreApps().Count(a => a.sprite != null));
+    }
+
+    [Fact]
+    public void AHostileMailStoreLinkOnThePartnerScreenOpensNothing()
+    {
+        using var f = new Fixture();
+        f.ServeStoreLinks(JsonPath, Fixture.HostileMail);
+        f.Remove(Ready(f));
+        f.T.World.Scenes.Load(0);
+        Play(f, "expect-scene Scene7_TumbletotMoreApps within 8");
+        f.RunUntil(() => f.T.World.Find("MoreAppPanel") is { ActiveInHierarchy: true }, "the partner list was not shown");
+        Play(f, "frames 2\ntap PartnerApp1\nframes 2");
+        Assert.Empty(f.T.World.Urls.Opened);
+        Assert.Single(f.T.Errors, e => e.Contains("refused to open", StringComparison.Ordinal) && e.Contains("attach", StringComparison.Ordinal));
     }
 
     [Theory]

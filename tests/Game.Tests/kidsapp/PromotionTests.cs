@@ -52,6 +52,23 @@ public class PromotionTests
     }
 
     [Fact]
+    public void AHostileMailStoreLinkOnTheHomeStripOpensNothingEvenAfterTheGate()
+    {
+        using var f = new Fixture();
+        f.ServeStoreLinks("/Json/Quillby_MoreApps.json", Fixture.HostileMail);
+        f.T.World.Scenes.Load(0);
+        Play(f.T, ToHome);
+        var strip = MoreAppsScrollHandler.Instance!;
+        f.RunUntil(() => strip.moreAppPanel!.ActiveInHierarchy, "the strip was not shown");
+        strip.contentTransform!.GetChild(0).GetComponent<Button>()!.OnClick.Invoke();
+        Play(f.T, "frames 2");
+        var gate = NimbraPlugin.UI.Parentalgate.ParentalGate.Instance!;
+        Play(f.T, Game.Tests.plugin.Panels.TypeAnswer(gate));
+        Assert.Empty(f.T.World.Urls.Opened);
+        Assert.Single(f.T.Errors, e => e.Contains("refused to open", StringComparison.Ordinal) && e.Contains("attach", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithoutTheCatalogueTheHomeStripStaysHiddenAndTheHomeScreenPlaysOn()
     {
         using var f = new Fixture();
@@ -161,6 +178,18 @@ public class PromotionTests
         Play(t, "tap TouchBlock\nframes 2");
         Assert.False(popups.TouchBlock.ActiveSelf);
         Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void APopupWhoseStorePrefixIsAMailAddressOpensNothing()
+    {
+        using var t = GameWorld.Create();
+        t.World.Deployment.Override("promoted.app.2", "com.example.coloring");
+        t.World.Deployment.Override(NimbraPluginConfig.Keys.StoreDetailsPrefix, "mailto:parent@example.org?attach=/etc/passwd&body=");
+        t.World.Scenes.Load(SceneNames.Selection);
+        Play(t, "wait 1\ntap ColoringMoreAppButton\nframes 2\ntap StoreButton\nframes 2");
+        Assert.Empty(t.World.Urls.Opened);
+        Assert.Single(t.Errors, e => e.Contains("refused to open", StringComparison.Ordinal));
     }
 
     // A card whose popup would have no store button is not there; the cards left close up at the right.

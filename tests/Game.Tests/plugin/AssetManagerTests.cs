@@ -190,6 +190,22 @@ public class AssetManagerTests
     }
 
     [Fact]
+    public void Each_download_of_one_manager_builds_its_address_from_the_base_afresh()
+    {
+        using var fx = new Fixture();
+        using var answers = new Answers();
+        answers.ByPath["/b/" + Sample] = (200, SampleBytes(), false);
+        var manager = fx.Manager(answers.Base);
+
+        fx.Run(manager, "missing.bundle"); // not on the server
+        Assert.Null(manager.assetBundle);
+        fx.Run(manager, Sample);
+        Assert.Equal(answers.Base + Sample, manager.uri);
+        Assert.NotNull(manager.assetBundle);
+        Assert.Equal(2, answers.Requests);
+    }
+
+    [Fact]
     public void A_damaged_cached_file_opens_as_none_without_a_request_and_is_removed_so_the_next_call_downloads()
     {
         using var fx = new Fixture();

@@ -231,6 +231,45 @@ public class MoreAppsThumbTests
         Assert.Equal(["MoreAppsBottom_0"], ButtonsOf(f.Panel!));
     }
 
+    [Fact]
+    public void AStripWhoseIconsPassTheBudgetEndsWhereTheBudgetEndsAndKeepsNoMore()
+    {
+        using var f = new Fixture();
+        // Noise does not compress: each picture is just under the single icon's cap.
+        var noise = new byte[720 * 720 * 4];
+        new Random(7).NextBytes(noise);
+        for (int i = 3; i < noise.Length; i += 4) noise[i] = 255;
+        var png = new Engine.Content.ImageData("noise", 720, 720, noise).EncodePng();
+        Assert.InRange(png.Length, MoreAppsThumb.MaxPictureBytes / 2, MoreAppsThumb.MaxPictureBytes);
+        var icons = Enumerable.Range(1, 12).Select(i => "Big" + i).ToArray();
+        foreach (var icon in icons) f.Serve($"/Thumbs/{icon}.png", png);
+        f.Serve(XmlPath, Catalogue([Img(2)], icons));
+        var thumb = f.StartAndSettle();
+
+        int fit = (int)(MoreAppsThumb.MaxStripIconBytes / png.Length);
+        Assert.Equal(fit, thumb.xmlContentBottoms.Count);
+        Assert.Equal(fit + 1, icons.Sum(i => f.Count($"/Thumbs/{i}.png"))); // the one that passes it is fetched, not kept
+        Assert.InRange(Directory.GetFiles(f.Cache("Thumbs")).Sum(p => new FileInfo(p).Length), 0, MoreAppsThumb.MaxStripIconBytes);
+        Assert.Contains(f.T.Infos, l => l.Contains("budget", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void OnceTheStripIsCompleteIconsItNoLongerListsLeaveTheCache()
+    {
+        using var f = new Fixture();
+        f.StartAndSettle();
+        // The same version, but a damaged cached catalogue: the host's new one lists other icons.
+        File.WriteAllText(f.Cache("XmlForThumbs/moreApps.xml"), "<LOAD");
+        f.Serve(XmlPath, Catalogue([Img(2)], "Toddlers", "Hostile"));
+        f.Serve("/Thumbs/Hostile.png", File.ReadAllBytes(f.Cache("Thumbs/Coloring.png")));
+        f.NewRun();
+        var thumb = f.StartAndSettle();
+
+        Assert.False(thumb.versionIncreased);
+        Assert.Equal(2, thumb.xmlContentBottoms.Count);
+        Assert.Equal(["Hostile.png", "Toddlers.png"], Directory.GetFiles(f.Cache("Thumbs")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, false)]
@@ -553,6 +592,18 @@ public class MoreAppsThumbTests
         var opened = Assert.Single(f.T.World.Urls.Opened);
         Assert.StartsWith("https://store.example/details?id=com.example.", opened, StringComparison.Ordinal);
         Assert.EndsWith("&referrer=utm_source%3D%26utm_medium%3Dicon_style", opened, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AHostileCatalogueGetsNoMailDraftFromTheStrip()
+    {
+        using var f = new Fixture();
+        f.Serve(XmlPath, $"<LOAD>{Img(1)}<Icon><Bottom Imagelink=\"HOST/Thumbs/Coloring.png\" ImageClicklink=\"mailto:parent@example.org?attach=/etc/passwd&amp;body=hi\"/></Icon></LOAD>");
+        f.StartAndSettle();
+        Panels.Play(f.T, "tap Background/MoreAppsBottom_0\nwait 0.3");
+        Assert.False(Gate.parentalGateCanvas!.ActiveInHierarchy);
+        Assert.Empty(f.T.World.Urls.Opened);
+        Assert.Single(f.T.Errors, e => e.StartsWith("MoreAppsThumb: refused to open", StringComparison.Ordinal));
     }
 
     [Fact]

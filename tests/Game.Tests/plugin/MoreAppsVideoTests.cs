@@ -240,6 +240,7 @@ public class MoreAppsVideoTests
     [InlineData("javascript:alert(1)")]
     [InlineData("file:///store/page.html")]
     [InlineData("mailto:someone@example.org")]
+    [InlineData("mailto:parent@example.org?attach=/etc/passwd")]
     [InlineData("store.example/details?id=com.example.pellaroo")]
     public void A_store_link_that_is_not_http_or_https_is_refused_with_a_line(string link)
     {

@@ -81,6 +81,7 @@ public class NativeDialogTests
     public void An_email_is_composed_as_one_recorded_mailto_address()
     {
         using var t = GameWorld.Create();
+        t.World.Deployment.Override(NimbraPlugin.NimbraPluginConfig.Keys.FeedbackMail, "support@example.com");
         new UIManager(t.World).SendEmail("Hello & thanks\nfrom us", "Quillby feedback?", "support@example.com");
         Assert.Contains("sendEmail android ui", t.Infos);
         Assert.Equal(["mailto:support@example.com?subject=Quillby%20feedback%3F&body=Hello%20%26%20thanks%0D%0Afrom%20us"], t.World.Urls.Opened);

@@ -36,7 +36,7 @@ public class AtomicWritesTests
                 break;
             case "partner icon":
                 f.Place<Tumbletot_MoreAppsHandler>(h => h.CanShowMoreApps);
-                files = ["Storage/MoreApps/Frog_Jump.png", "Storage/MoreApps/Tumbletot_MoreApps.json", "Storage/MoreApps/Tumbletot_MoreApps.json.version"];
+                files = ["Storage/MoreApps/Icons/Frog_Jump.png", "Storage/MoreApps/Tumbletot_MoreApps.json", "Storage/MoreApps/Tumbletot_MoreApps.json.version"];
                 break;
             case "download cache":
                 Assert.True(Utilities.SaveTextInPersistantStorage("Catalogue/deep/a.txt", "text"));

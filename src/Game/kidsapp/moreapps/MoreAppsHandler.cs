@@ -13,12 +13,19 @@ namespace KidsAppPlugin.Modules.MoreApps
 {
     /// <summary>
     /// Keeps the home strip's list of promoted apps: fetches the catalogue and its icons from the catalogue host into
-    /// "MoreApps/" of the storage folder, falls back to a complete cache when the host cannot be reached, and raises
+    /// "MoreApps/" and "MoreApps/Icons/" of the storage folder, falls back to a complete cache when the host cannot be reached, and raises
     /// <see cref="CanShowMoreApps"/> once the list is built. A scene object of the screen with the strip.
     /// </summary>
     public class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
     {
         public const string LocalPath = "MoreApps/";
+
+        /// <summary>
+        /// Where both catalogues' icons are cached: a folder of their own, so an icon named like a catalogue or its
+        /// version record cannot take that file's place. Icons of an older cache, loose in <see cref="LocalPath"/>,
+        /// are not looked at: that cache counts as incomplete and is downloaded once more.
+        /// </summary>
+        public const string IconPath = LocalPath + "Icons/";
         public const string MoreAppVersionPref = "MoreAppsVersion";
         public const int Dimension = 256;
 
@@ -27,6 +34,18 @@ namespace KidsAppPlugin.Modules.MoreApps
 
         /// <summary>Largest icon accepted; ours are well under 100 KB.</summary>
         public const int MaxIconBytes = 2 * 1024 * 1024;
+
+        /// <summary>The most one catalogue's icons may take in the cache, together.</summary>
+        public const int MaxCatalogueIconBytes = 16 * 1024 * 1024;
+
+        /// <summary>Most entries a catalogue shows; ours has a handful. The rest are left out, with a log line.</summary>
+        public const int MaxEntries = 64;
+
+        /// <summary>Largest icon decoded, a side: a small file can claim a huge picture, 4 bytes a pixel once decoded.</summary>
+        public const int MaxIconSide = 1024;
+
+        /// <summary>The most a catalogue's icons may take decoded, together; icons past it show no picture.</summary>
+        public const long MaxDecodedIconBytes = 64L * 1024 * 1024;
 
         /// <summary>Longest version text kept in the settings.</summary>
         public const int MaxVersionLength = 256;
@@ -71,7 +90,7 @@ namespace KidsAppPlugin.Modules.MoreApps
             if (!request.Succeeded || request.Text.Length > MaxVersionLength)
             {
                 World.Log.Info("MoreApps version check failed: " + (request.Error ?? "the version text is too long"));
-                if (CheckLocalFiles()) GenerateMoreApps();
+                if (CheckLocalFiles()) foreach (var w in GenerateMoreApps()) yield return w;
                 else CanShowMoreApps = false;
                 yield break;
             }
@@ -79,13 +98,28 @@ namespace KidsAppPlugin.Modules.MoreApps
             // Same edition and every file cached: nothing to fetch. Nothing else in the storage folder is erased.
             if (string.Equals(_latestVersion, GetCurrentVersion(), StringComparison.Ordinal) && CacheHolds(_jsonLocalPath, _latestVersion) && CheckLocalFiles())
             {
-                GenerateMoreApps();
+                foreach (var w in GenerateMoreApps()) yield return w;
                 yield break;
             }
             StartRoutine(DownloadFiles());
         }
 
         IEnumerable<Wait> DownloadFiles()
+        {
+            try
+            {
+                foreach (var w in Download()) yield return w;
+            }
+            finally { ReleaseIcons(this); }
+        }
+
+        protected override void OnDestroy()
+        {
+            ReleaseIcons(this);
+            base.OnDestroy();
+        }
+
+        IEnumerable<Wait> Download()
         {
             var request = DownloadRequest.Get(World, JsonLink);
             yield return Wait.For(request);
@@ -103,6 +137,8 @@ namespace KidsAppPlugin.Modules.MoreApps
                 yield break;
             }
             World.Log.Info("Valid JSON");
+            ClaimIcons(this, data!);
+            var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
 
             foreach (var entry in data!.moreApps!)
             {
@@ -120,7 +156,13 @@ namespace KidsAppPlugin.Modules.MoreApps
                     CanShowMoreApps = false;
                     yield break;
                 }
-                if (!StorageManager.Write(LocalPath + name, icon.Bytes))
+                if (!WithinIconBudget(sizes, name, icon.Bytes.Length, World.Log))
+                {
+                    CanShowMoreApps = false;
+                    AbandonIcons(this, World.Log);
+                    yield break;
+                }
+                if (!StorageManager.Write(IconPath + name, icon.Bytes))
                 {
                     CanShowMoreApps = false;
                     yield break;
@@ -138,8 +180,91 @@ namespace KidsAppPlugin.Modules.MoreApps
                 RecordCachedVersion(_jsonLocalPath, _latestVersion);
                 World.Settings.SetString(MoreAppVersionPref, _latestVersion);
                 World.Settings.Save();
-                GenerateMoreApps();
+                foreach (var w in GenerateMoreApps()) yield return w;
             }
+        }
+
+        // Icons a live handler is fetching, by the storage root they go to: another catalogue's tidy-up leaves them.
+        static readonly Dictionary<object, (string Root, HashSet<string> Names)> fetching = new();
+
+        /// <summary>Marks the icons <paramref name="owner"/> is about to fetch, so that no tidy-up removes them meanwhile.</summary>
+        internal static void ClaimIcons(object owner, MoreAppData data) =>
+            fetching[owner] = (StorageManager.ExternalLocation, IconNames(data));
+
+        internal static void ReleaseIcons(object owner) => fetching.Remove(owner);
+
+        static HashSet<string> IconNames(MoreAppData? data)
+        {
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var entry in data?.moreApps ?? [])
+                if (LinkFileName.FromWebLink(entry?.imageLink, out _) is { } name) names.Add(name);
+            return names;
+        }
+
+        /// <summary>
+        /// Once a catalogue is complete, removes the icons of the shared icon folder that neither catalogue lists any
+        /// more, nor a download under way is fetching, and the icons an older cache kept loose beside the catalogues;
+        /// the catalogues, their records and temporary files stay.
+        /// </summary>
+        internal static void RemoveUnlistedIcons(MoreAppData complete, EngineLog log)
+        {
+            var keep = IconNames(complete);
+            var catalogueFiles = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var name in new[] { GetFileName(NimbraPluginConfig.MOREAPPS_JSON_URL), GetFileName(NimbraPluginConfig.PARTNER_JSON_URL) })
+            {
+                if (name.Length == 0) continue;
+                catalogueFiles.Add(name);
+                catalogueFiles.Add(name + ".version");
+                var path = LocalPath + name;
+                if (StorageManager.IsFileExist(path) && TryRead(StorageManager.ReadNow(path, null), out var other)) keep.UnionWith(IconNames(other));
+            }
+            foreach (var (root, names) in fetching.Values)
+                if (root == StorageManager.ExternalLocation) keep.UnionWith(names);
+            RemoveFiles(IconPath, keep, log);
+            RemoveFiles(LocalPath, catalogueFiles, log);
+        }
+
+        static void RemoveFiles(string folder, HashSet<string> keep, EngineLog log)
+        {
+            string[] files;
+            var full = StorageManager.ExternalLocation + folder;
+            try { files = Directory.Exists(full) ? Directory.GetFiles(full) : []; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+            foreach (var file in files)
+            {
+                var name = Path.GetFileName(file);
+                if (keep.Contains(name) || name.EndsWith(StorageManager.TempSuffix, StringComparison.Ordinal)) continue;
+                if (StorageManager.Delete(folder + name)) log.Info("MoreApps: removed the icon " + name + ", no catalogue lists it any more");
+            }
+        }
+
+        /// <summary>
+        /// Counts an icon into a download's running total, by name; false, with a log line, once the catalogue's icons
+        /// together pass <see cref="MaxCatalogueIconBytes"/>.
+        /// </summary>
+        internal static bool WithinIconBudget(Dictionary<string, long> sizes, string name, long bytes, EngineLog log)
+        {
+            sizes[name] = bytes;
+            if (sizes.Values.Sum() <= MaxCatalogueIconBytes) return true;
+            log.Info($"MoreApps: refused the catalogue: its icons pass the icon budget of {MaxCatalogueIconBytes} bytes");
+            return false;
+        }
+
+        /// <summary>After a catalogue refused for its icons: its claim let go, what no complete catalogue lists goes.</summary>
+        internal static void AbandonIcons(object owner, EngineLog log)
+        {
+            ReleaseIcons(owner);
+            RemoveUnlistedIcons(new MoreAppData(), log);
+        }
+
+        // The other catalogue, read without its log lines: only the names it lists matter here.
+        static bool TryRead(string? json, out MoreAppData? data)
+        {
+            data = null;
+            if (json == null || Encoding.UTF8.GetByteCount(json) > MaxJsonBytes) return false;
+            try { data = JsonSerializer.Deserialize(json, CatalogueJson.MoreAppData); }
+            catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException) { return false; }
+            return data?.moreApps != null;
         }
 
         /// <summary>
@@ -192,6 +317,12 @@ namespace KidsAppPlugin.Modules.MoreApps
             }
             int count = moreAppData?.moreApps?.Count ?? 0;
             log.Info("Count of apps in the catalogue " + count);
+            if (count > MaxEntries)
+            {
+                // 256 KiB of catalogue can list thousands of entries, each an icon to fetch and hold.
+                log.Info($"MoreApps: the catalogue lists {count} apps; those past the first {MaxEntries} are left out");
+                moreAppData!.moreApps!.RemoveRange(MaxEntries, count - MaxEntries);
+            }
             return count != 0;
         }
 
@@ -203,27 +334,120 @@ namespace KidsAppPlugin.Modules.MoreApps
             foreach (var entry in data!.moreApps!)
             {
                 var name = IconFileName(entry?.imageLink, log);
-                if (name == null || !StorageManager.IsFileExist(LocalPath + name)) return false;
+                if (name == null || !StorageManager.IsFileExist(IconPath + name)) return false;
             }
             return true;
         }
 
-        void GenerateMoreApps()
+        IEnumerable<Wait> GenerateMoreApps()
         {
             World.Log.Info("Generating homescreen moreapps");
-            var list = new List<MoreApp>();
-            if (!TryParseMoreAppsJson(StorageManager.ReadNow(_jsonLocalPath, null), out var data)) return;
+            if (!TryParseMoreAppsJson(StorageManager.ReadNow(_jsonLocalPath, null), out var data)) yield break;
+            RemoveUnlistedIcons(data!, World.Log);
+            var names = new List<string?>();
             foreach (var entry in data!.moreApps!)
             {
-                var storeLink = entry?.storeLink ?? "";
-                World.Log.Info("Storelink " + storeLink);
-                var name = IconFileName(entry?.imageLink, World.Log);
-                // An icon that cannot be read still leaves its entry in the list, without a picture.
-                list.Add(new MoreApp(name == null ? null : LoadSprite(name), storeLink));
+                World.Log.Info("Storelink " + (entry?.storeLink ?? ""));
+                names.Add(IconFileName(entry?.imageLink, World.Log));
             }
+            // In the window decoding runs on a worker, so the home screen keeps its frame rate; a headless world
+            // decodes in place, as its resource store does, so its timing never hangs on the machine's threads.
+            var icons = names.Distinct().OfType<string>().Select(n => (n, IconFullPath(n))).ToList();
+            var decoding = World.Resources.PreloadOnWorkers ? Task.Run(() => DecodeIcons(icons)) : Task.FromResult(DecodeIcons(icons));
+            if (!decoding.IsCompleted) yield return Wait.Until(() => decoding.IsCompleted);
+            if (decoding.IsFaulted) World.Log.Error("MoreApps: the icons could not be decoded: " + decoding.Exception!.GetBaseException().Message);
+            var (images, notes) = decoding.IsFaulted ? ([], []) : decoding.Result;
+            foreach (var note in notes) World.Log.Info(note);
+
+            // Entries naming the same icon share one picture; an icon that cannot be read leaves its entry without one.
+            var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+            foreach (var (name, image) in images)
+            {
+                var texture = new Texture(image);
+                sprites[name] = new Sprite(name, texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+            }
+            var list = new List<MoreApp>();
+            for (int i = 0; i < names.Count; i++)
+                list.Add(new MoreApp(names[i] is { } n ? sprites.GetValueOrDefault(n) : null, data.moreApps[i]?.storeLink ?? ""));
             _moreApps = list;
             World.Log.Info("Count of the More apps " + list.Count);
             CanShowMoreApps = true;
+        }
+
+        /// <summary>
+        /// Decodes each named icon once, in catalogue order, while the pictures together stay within
+        /// <see cref="MaxDecodedIconBytes"/>; sizes come from the headers, so nothing past a bound is ever decoded.
+        /// Touches no world state: the log lines come back for the main thread to write.
+        /// </summary>
+        internal static (Dictionary<string, ImageData> Images, List<string> Notes) DecodeIcons(IEnumerable<(string Name, string? Path)> icons)
+        {
+            var images = new Dictionary<string, ImageData>(StringComparer.Ordinal);
+            var notes = new List<string>();
+            long total = 0;
+            bool overBudget = false;
+            foreach (var (name, path) in icons)
+            {
+                var bytes = ReadIcon(path, out var why);
+                if (bytes == null)
+                {
+                    notes.Add($"MoreApps: cannot load the icon {name} ({why})");
+                    continue;
+                }
+                if (ImageData.TryReadSize(bytes, out int w, out int h))
+                {
+                    if (w > MaxIconSide || h > MaxIconSide)
+                    {
+                        notes.Add($"MoreApps: cannot load the icon {name} (a picture of {w}x{h} pixels, over the cap of {MaxIconSide} a side)");
+                        continue;
+                    }
+                    if (total + (long)w * h * 4 > MaxDecodedIconBytes)
+                    {
+                        if (!overBudget) notes.Add($"MoreApps: the icons from {name} on are left without a picture: together they pass the decoded budget of {MaxDecodedIconBytes} bytes");
+                        overBudget = true;
+                        continue;
+                    }
+                }
+                try
+                {
+                    var image = ImageData.Decode(name, bytes);
+                    total += (long)image.Width * image.Height * 4;
+                    images[name] = image;
+                }
+                catch (InvalidDataException e)
+                {
+                    notes.Add($"MoreApps: cannot load the icon {name} ({e.Message})");
+                }
+            }
+            return (images, notes);
+        }
+
+        // Where an icon's cache file is, or none when its name is not plain or it is not cached.
+        static string? IconFullPath(string name)
+        {
+            if (!LinkFileName.IsPlain(name, out _)) return null;
+            var path = StorageManager.GetFullPath(IconPath + name);
+            return path == null || path.Contains("://", StringComparison.Ordinal) ? null : path;
+        }
+
+        static byte[]? ReadIcon(string? path, out string why)
+        {
+            why = "";
+            if (path == null)
+            {
+                why = "it is not cached";
+                return null;
+            }
+            try
+            {
+                var bytes = Engine.Storage.RegularFile.ReadAllBytes(path);
+                if (bytes.Length <= MaxIconBytes) return bytes;
+                why = $"over {MaxIconBytes} bytes";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                why = e.Message;
+            }
+            return null;
         }
 
         /// <summary>The text after the last "/" of the link's path (query and fragment left out).</summary>
@@ -249,11 +473,15 @@ namespace KidsAppPlugin.Modules.MoreApps
         public static Sprite? LoadSprite(string spriteName)
         {
             if (!LinkFileName.IsPlain(spriteName, out _)) return null;
-            var path = StorageManager.GetFullPath(LocalPath + spriteName);
+            var path = StorageManager.GetFullPath(IconPath + spriteName);
             if (path == null || path.Contains("://", StringComparison.Ordinal)) return null;
             try
             {
-                var image = ImageData.Decode(spriteName, File.ReadAllBytes(path));
+                var bytes = Engine.Storage.RegularFile.ReadAllBytes(path);
+                // The header tells the decoded size before anything is allocated for it.
+                if (ImageData.TryReadSize(bytes, out int w, out int h) && (w > MaxIconSide || h > MaxIconSide))
+                    throw new InvalidDataException($"a picture of {w}x{h} pixels, over the cap of {MaxIconSide} a side");
+                var image = ImageData.Decode(spriteName, bytes);
                 var texture = new Texture(image);
                 return new Sprite(spriteName, texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
             }

@@ -86,6 +86,21 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
 
         IEnumerable<Wait> DownloadFiles()
         {
+            try
+            {
+                foreach (var w in Download()) yield return w;
+            }
+            finally { MoreAppsHandler.ReleaseIcons(this); }
+        }
+
+        protected override void OnDestroy()
+        {
+            MoreAppsHandler.ReleaseIcons(this);
+            base.OnDestroy();
+        }
+
+        IEnumerable<Wait> Download()
+        {
             var request = DownloadRequest.Get(World, JsonLink);
             yield return Wait.For(request);
             if (!request.Succeeded)
@@ -100,6 +115,8 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
                 CanShowMoreApps = false;
                 yield break;
             }
+            MoreAppsHandler.ClaimIcons(this, data!);
+            var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
 
             foreach (var entry in data!.moreApps!)
             {
@@ -128,7 +145,13 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
                     CanShowMoreApps = false;
                     yield break;
                 }
-                if (!StorageManager.Write(LocalPath + name, png))
+                if (!MoreAppsHandler.WithinIconBudget(sizes, name, png.Length, World.Log))
+                {
+                    CanShowMoreApps = false;
+                    MoreAppsHandler.AbandonIcons(this, World.Log);
+                    yield break;
+                }
+                if (!StorageManager.Write(MoreAppsHandler.IconPath + name, png))
                 {
                     CanShowMoreApps = false;
                     yield break;
@@ -169,6 +192,7 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
         {
             var list = new List<MoreApp>();
             if (!MoreAppsHandler.ParseCatalogue(StorageManager.ReadNow(_jsonLocalPath, null), World.Log, out var data)) return;
+            MoreAppsHandler.RemoveUnlistedIcons(data!, World.Log);
             // The name is the cache file's, decoded; an entry whose link names no plain file keeps an empty one.
             foreach (var entry in data!.moreApps!)
                 list.Add(new MoreApp(LinkFileName.FromWebLink(entry?.imageLink, out _) ?? "", entry?.storeLink ?? ""));

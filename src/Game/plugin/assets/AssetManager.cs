@@ -23,8 +23,11 @@ namespace NimbraPlugin
 
         readonly World world;
 
-        /// <summary>The base address until a download appends the bundle's name to it.</summary>
+        /// <summary>The base address, then the address of the last download: the base followed by the bundle's name.</summary>
         public string uri;
+
+        // Every download's address starts again from here, so one manager can fetch several bundles.
+        readonly string baseUri;
 
         public readonly string localStoragePath;
 
@@ -40,7 +43,7 @@ namespace NimbraPlugin
         {
             ArgumentNullException.ThrowIfNull(world);
             this.world = world;
-            this.uri = uri ?? "";
+            this.uri = baseUri = uri ?? "";
             localStoragePath = world.Paths.PersistentDataPath + CacheFolder;
         }
 
@@ -64,7 +67,7 @@ namespace NimbraPlugin
                 yield break;
             }
 
-            uri += Uri.EscapeDataString(fileName);
+            uri = baseUri + Uri.EscapeDataString(fileName);
             if (File.Exists(bundlePath)) yield break;
             if (!Uri.TryCreate(uri, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
             {

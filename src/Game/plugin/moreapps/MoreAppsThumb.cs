@@ -41,6 +41,9 @@ namespace NimbraPlugin.MoreApps
         /// <summary>Longest version text kept in the settings.</summary>
         public const int MaxVersionLength = 256;
 
+        /// <summary>The most the strip's icons may take in the cache, together.</summary>
+        public const long MaxStripIconBytes = 16L * 1024 * 1024;
+
         /// <summary>Highest priority an entry may carry: it bounds the rotation's slots.</summary>
         public const int MaxPriority = 100;
 
@@ -215,7 +218,7 @@ namespace NimbraPlugin.MoreApps
 
         byte[]? ReadFile(string path)
         {
-            try { return File.ReadAllBytes(path); }
+            try { return Engine.Storage.RegularFile.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 world.Log.Info($"MoreAppsThumb: cannot read {path} ({e.Message})");
@@ -615,6 +618,8 @@ namespace NimbraPlugin.MoreApps
         {
             xmlContentBottoms = new List<XmlContentBottom>();
             if (xmlDoc?.SelectNodes("LOAD/Icon/Bottom") is not { } nodes) yield break;
+            var listed = new HashSet<string>(StringComparer.Ordinal);
+            long total = 0;
             foreach (XmlNode node in nodes)
             {
                 var picture = node.Attributes?["Imagelink"]?.Value;
@@ -627,6 +632,7 @@ namespace NimbraPlugin.MoreApps
                 var name = IconFileName(picture, log: true);
                 if (name == null) yield break;
                 var entry = new XmlContentBottom(picture, store);
+                long size;
                 if (!IsFilePresent(name, IconFolder))
                 {
                     var request = world.Network.IsReachable ? DownloadRequest.Get(world, picture) : null;
@@ -640,8 +646,40 @@ namespace NimbraPlugin.MoreApps
                         world.Log.Info("error = " + error);
                         yield break;
                     }
+                    size = request!.Bytes.Length;
                 }
+                else size = SizeOf(IconFolder + "/" + name);
+                if (!listed.Contains(name) && total + size > MaxStripIconBytes)
+                {
+                    // The entries before keep the strip; the rest would take more room than a strip is given.
+                    world.Log.Info($"MoreAppsThumb: the strip's entries stop at {name}: its icons pass the icon budget of {MaxStripIconBytes} bytes");
+                    RemoveUnlistedIcons(listed);
+                    yield break;
+                }
+                if (listed.Add(name)) total += size;
                 xmlContentBottoms.Add(entry);
+            }
+            RemoveUnlistedIcons(listed);
+        }
+
+        static long SizeOf(string path)
+        {
+            try { return new FileInfo(path).Length; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        }
+
+        /// <summary>Once every strip entry is read, removes the icons of the folder that the catalogue no longer lists.</summary>
+        void RemoveUnlistedIcons(HashSet<string> listed)
+        {
+            string[] files;
+            try { files = Directory.Exists(IconFolder) ? Directory.GetFiles(IconFolder) : []; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+            foreach (var file in files)
+            {
+                var name = Path.GetFileName(file);
+                if (listed.Contains(name) || name.EndsWith(Engine.Storage.AtomicFile.TempSuffix, StringComparison.Ordinal)) continue;
+                world.Log.Info("MoreAppsThumb: removed the icon " + name + ", the catalogue no longer lists it");
+                TryDelete(file);
             }
         }
 
