@@ -18,15 +18,40 @@ public static class DisplayCheck
     const int X11TcpPort = 6000;
     const string X11SocketFolder = "/tmp/.X11-unix/X";
 
+    // An X server resets when its last client leaves and drops the connections that arrive meanwhile; under load the
+    // reset takes long enough to be met. A refusal is tried again for this long before it counts.
+    static readonly TimeSpan ResetWait = TimeSpan.FromSeconds(5);
+
     /// <summary>Null when a window can be opened on this machine's display, else why it cannot.</summary>
     public static string? Problem() =>
         OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? Problem(Environment.GetEnvironmentVariable, OpenX11Once) : null;
 
-    // Xlib is asked once a display name and process: opening and closing a connection of our own between the window
-    // library's own sessions (the window tests open many windows in one process) takes the process down now and then.
+    /// <summary>
+    /// <see cref="Problem()"/> for the window itself: on X11 the connection that answered stays open in
+    /// <paramref name="hold"/> until the caller disposes it, once its window is open. The window library takes the
+    /// process down when its own connection is dropped, and while ours is open the server has a client and cannot
+    /// be resetting.
+    /// </summary>
+    public static string? Problem(out IDisposable? hold)
+    {
+        hold = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        X11Connection? kept = null;
+        var problem = Problem(Environment.GetEnvironmentVariable, name => X11Connection.Open(name, out kept));
+        if (problem != null) kept?.Dispose();
+        else hold = kept;
+        return problem;
+    }
+
+    // The skip check of the window tests asks once a display name and process.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<string?>> x11Answers = new();
 
-    static string? OpenX11Once(string name) => x11Answers.GetOrAdd(name, n => new Lazy<string?>(() => OpenX11(n))).Value;
+    static string? OpenX11Once(string name) => x11Answers.GetOrAdd(name, n => new Lazy<string?>(() =>
+    {
+        var why = X11Connection.Open(n, out var connection);
+        connection?.Dispose();
+        return why;
+    })).Value;
 
     /// <param name="env">reads an environment variable</param>
     /// <param name="openX11">opens and closes a connection to the named X11 display: null when it worked, else why not</param>
@@ -155,19 +180,47 @@ public static class DisplayCheck
         catch (Exception e) when (e is IOException or PlatformNotSupportedException) { return $"{where} cannot be reached ({e.Message})"; }
     }
 
-    // The window library opens its display through libX11; the same call answers whether it will (the server may
-    // still refuse, for want of the right authorisation cookie).
-    static unsafe string? OpenX11(string name)
+    /// <summary>A connection of libX11's own, the library the window library opens its display through.</summary>
+    sealed unsafe class X11Connection : IDisposable
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib))
-            return "libX11 cannot be loaded";
-        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-            return "libX11 has no XOpenDisplay";
-        var utf8 = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        readonly delegate* unmanaged<nint, int> close;
         nint display;
-        fixed (byte* p = utf8) display = ((delegate* unmanaged<byte*, nint>)open)(p);
-        if (display == 0) return "the X server refused the connection";
-        ((delegate* unmanaged<nint, int>)close)(display);
-        return null;
+
+        X11Connection(nint display, delegate* unmanaged<nint, int> close)
+        {
+            this.display = display;
+            this.close = close;
+        }
+
+        /// <summary>Null with the open connection, else why the server could not be opened (it may refuse for want of the right authorisation cookie).</summary>
+        public static string? Open(string name, out X11Connection? connection)
+        {
+            connection = null;
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib))
+                return "libX11 cannot be loaded";
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                return "libX11 has no XOpenDisplay";
+            var utf8 = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+            var deadline = DateTime.UtcNow + ResetWait;
+            for (int pause = 10; ; pause = Math.Min(pause * 2, 200))
+            {
+                nint display;
+                fixed (byte* p = utf8) display = ((delegate* unmanaged<byte*, nint>)open)(p);
+                if (display != 0)
+                {
+                    connection = new X11Connection(display, (delegate* unmanaged<nint, int>)close);
+                    return null;
+                }
+                if (DateTime.UtcNow >= deadline) return "the X server refused the connection";
+                Thread.Sleep(pause);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (display == 0) return;
+            close(display);
+            display = 0;
+        }
     }
 }

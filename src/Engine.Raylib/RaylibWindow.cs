@@ -65,7 +65,7 @@ public sealed class RaylibWindow : IBackend
             throw new InvalidOperationException("a raylib window is already open in this process");
 
         // Without a display it can open, raylib's window system fails in a way that takes the process down; say so instead.
-        if (DisplayCheck.Problem() is { } noDisplay)
+        if (DisplayCheck.Problem(out var x11Hold) is { } noDisplay)
         {
             Volatile.Write(ref windowOpen, 0);
             throw new InvalidOperationException(noDisplay);
@@ -87,7 +87,8 @@ public sealed class RaylibWindow : IBackend
 
             // Opened small, because the software renderer keeps the buffers of the size a window opened at for
             // as long as it lives: opened at full size and then fitted, that was 8 MiB of memory for nothing.
-            Raylib.InitWindow(MinWidth, MinHeight, Title);
+            try { Raylib.InitWindow(MinWidth, MinHeight, Title); }
+            finally { x11Hold?.Dispose(); } // the window library has its own connection now
             if (!Raylib.IsWindowReady())
                 throw new InvalidOperationException("raylib could not open a window (no display?)");
             var (width, height) = FitToMonitor(gameWidth, gameHeight);
@@ -110,6 +111,7 @@ public sealed class RaylibWindow : IBackend
         }
         catch
         {
+            x11Hold?.Dispose();
             if (frame.Id != 0) Raylib.UnloadRenderTexture(frame);
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             Volatile.Write(ref windowOpen, 0);

@@ -173,11 +173,30 @@ public class ProgramTests
         {
             string[] args = ["--scene", "Sandbox", "--script", Script("sandbox.txt"), "--data-dir", Path.Combine(dir.FullName, "data")];
             var (code, output) = Run(dir.FullName, args);
-            // A virtual X server under heavy load now and then turns a client away; that is the machine, not the game.
-            if (code != 0 && output.Contains("Failed to open display", StringComparison.Ordinal)) (code, output) = Run(dir.FullName, args);
             Assert.True(code == 0, output);
             Assert.Contains("Quillby on raylib", output);
             Assert.Contains("passed", output);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    // An X server resets when its last client leaves and drops the connections that arrive meanwhile (under load the
+    // reset takes long enough to be met); the window library would take the program down on such a refusal.
+    [DisplayFact]
+    public void A_display_that_drops_connections_while_it_resets_still_gets_the_window()
+    {
+        var real = Environment.GetEnvironmentVariable("DISPLAY")!;
+        if (!System.Text.RegularExpressions.Regex.IsMatch(real, @"^:\d+(\.\d+)?$")) return; // the proxy speaks to local displays only
+        var dir = Directory.CreateTempSubdirectory("quillby-run-");
+        // The first connection is the check that something listens; the three after it are dropped.
+        using var server = new ResettingXServer(real, 2, 3, 4);
+        try
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = server.Display };
+            var (code, output) = Run(dir.FullName, env, "--scene", "Sandbox", "--script", Script("sandbox.txt"), "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0, $"exit {code}: {output}");
+            Assert.Contains("passed", output);
+            Assert.True(server.Connections >= 5, $"{server.Connections} connections");
         }
         finally { dir.Delete(true); }
     }
