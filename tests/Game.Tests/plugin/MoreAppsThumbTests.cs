@@ -253,6 +253,52 @@ public class MoreAppsThumbTests
         Assert.Contains(f.T.Infos, l => l.Contains("budget", StringComparison.Ordinal));
     }
 
+    /// <summary>The decoded bytes the thumb and the strip hold: each distinct picture once, and the largest side among them.</summary>
+    static (long Bytes, int Side) Held(Fixture f, MoreAppsThumb thumb)
+    {
+        var textures = f.T.World.AllObjects(includeInactive: true)
+            .Where(o => o.Name == MoreAppsThumb.ThumbObjectName || o.Name.StartsWith(MoreAppsThumb.StripButtonPrefix, StringComparison.Ordinal))
+            .Select(o => o.GetComponent<Image>()?.Sprite?.Texture)
+            .Append(thumb.buttonThumbSprite?.Texture).OfType<Engine.Graphics.Texture>().Distinct().ToList();
+        return (textures.Sum(t => (long)t.Width * t.Height * 4), textures.Select(t => Math.Max(t.Width, t.Height)).DefaultIfEmpty(0).Max());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // decoded on a worker, as in the window
+    public void AHostileThumbAndStripWhosePicturesClaimHugeSizesHoldNonePastTheSideCapWhetherFetchedOrCached(bool onWorkers)
+    {
+        using var f = new Fixture();
+        f.T.World.Resources.PreloadOnWorkers = onWorkers;
+        // Some 65 KB on the wire, 64 MiB decoded.
+        var huge = Game.Tests.kidsapp.MoreAppsMemoryTests.FlatPng(4096, 4096);
+        f.Serve("/Thumbs/thumb_huge.png", huge);
+        f.Serve("/Thumbs/Huge.png", huge);
+        f.Serve(XmlPath, Catalogue([Img(1, picture: "thumb_huge")], "Coloring", "Stories", "Toddlers", "Huge"));
+
+        var thumb = f.StartAndSettle();
+
+        // The thumb picture is refused from its header: the thumb stays out; the strip ends at the huge icon, uncached.
+        Assert.Null(thumb.buttonThumbSprite);
+        Assert.False(f.ThumbImage!.Enabled);
+        Assert.Equal(3, thumb.xmlContentBottoms.Count);
+        Assert.False(File.Exists(f.Cache("Thumbs/Huge.png")));
+        Assert.True(f.Panel!.ActiveSelf);
+        var (bytes, side) = Held(f, thumb);
+        Assert.InRange(side, 1, KidsAppPlugin.Modules.MoreApps.MoreAppsHandler.MaxIconSide);
+        Assert.InRange(bytes, 1, 3L * 256 * 256 * 4);
+        Assert.Equal(2, f.T.Infos.Count(l => l.Contains("4096x4096", StringComparison.Ordinal)));
+
+        // A cached icon replaced by a huge picture: the strip refuses it too, and drops the file to fetch it again.
+        File.WriteAllBytes(f.Cache("Thumbs/Stories.png"), huge);
+        f.NewRun();
+        var next = f.StartAndSettle();
+        Assert.InRange(Held(f, next).Side, 0, KidsAppPlugin.Modules.MoreApps.MoreAppsHandler.MaxIconSide);
+        Assert.False(File.Exists(f.Cache("Thumbs/Stories.png")));
+        // The thumb picture and the uncached huge icon are refused once more, and the cached one too.
+        Assert.Equal(5, f.T.Infos.Count(l => l.Contains("4096x4096", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void OnceTheStripIsCompleteIconsItNoLongerListsLeaveTheCache()
     {

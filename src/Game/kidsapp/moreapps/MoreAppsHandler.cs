@@ -8,6 +8,7 @@ using Engine.Graphics;
 using Engine.Routines;
 using Library.Extensions;
 using NimbraPlugin;
+using NimbraPlugin.MoreApps;
 
 namespace KidsAppPlugin.Modules.MoreApps
 {
@@ -42,7 +43,7 @@ namespace KidsAppPlugin.Modules.MoreApps
         public const int MaxEntries = 64;
 
         /// <summary>Largest icon decoded, a side: a small file can claim a huge picture, 4 bytes a pixel once decoded.</summary>
-        public const int MaxIconSide = 1024;
+        public const int MaxIconSide = PromotionPictures.MaxSide;
 
         /// <summary>The most a catalogue's icons may take decoded, together; icons past it show no picture.</summary>
         public const long MaxDecodedIconBytes = 64L * 1024 * 1024;
@@ -353,19 +354,14 @@ namespace KidsAppPlugin.Modules.MoreApps
             // In the window decoding runs on a worker, so the home screen keeps its frame rate; a headless world
             // decodes in place, as its resource store does, so its timing never hangs on the machine's threads.
             var icons = names.Distinct().OfType<string>().Select(n => (n, IconFullPath(n))).ToList();
-            var decoding = World.Resources.PreloadOnWorkers ? Task.Run(() => DecodeIcons(icons)) : Task.FromResult(DecodeIcons(icons));
+            var decoding = PromotionPictures.Run(World, () => DecodeIcons(icons, MaxIconSide));
             if (!decoding.IsCompleted) yield return Wait.Until(() => decoding.IsCompleted);
             if (decoding.IsFaulted) World.Log.Error("MoreApps: the icons could not be decoded: " + decoding.Exception!.GetBaseException().Message);
             var (images, notes) = decoding.IsFaulted ? ([], []) : decoding.Result;
             foreach (var note in notes) World.Log.Info(note);
 
             // Entries naming the same icon share one picture; an icon that cannot be read leaves its entry without one.
-            var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-            foreach (var (name, image) in images)
-            {
-                var texture = new Texture(image);
-                sprites[name] = new Sprite(name, texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
-            }
+            var sprites = images.ToDictionary(i => i.Key, i => PromotionPictures.ToSprite(i.Value, new Vector2(0.5f, 0.5f)), StringComparer.Ordinal);
             var list = new List<MoreApp>();
             for (int i = 0; i < names.Count; i++)
                 list.Add(new MoreApp(names[i] is { } n ? sprites.GetValueOrDefault(n) : null, data.moreApps[i]?.storeLink ?? ""));
@@ -375,11 +371,11 @@ namespace KidsAppPlugin.Modules.MoreApps
         }
 
         /// <summary>
-        /// Decodes each named icon once, in catalogue order, while the pictures together stay within
-        /// <see cref="MaxDecodedIconBytes"/>; sizes come from the headers, so nothing past a bound is ever decoded.
-        /// Touches no world state: the log lines come back for the main thread to write.
+        /// Decodes each named icon once, in catalogue order, none over <paramref name="maxSide"/> a side, while the
+        /// pictures together stay within <see cref="MaxDecodedIconBytes"/>; sizes come from the headers, so nothing past
+        /// a bound is ever decoded. Touches no world state: the log lines come back for the main thread to write.
         /// </summary>
-        internal static (Dictionary<string, ImageData> Images, List<string> Notes) DecodeIcons(IEnumerable<(string Name, string? Path)> icons)
+        internal static (Dictionary<string, ImageData> Images, List<string> Notes) DecodeIcons(IEnumerable<(string Name, string? Path)> icons, int maxSide)
         {
             var images = new Dictionary<string, ImageData>(StringComparer.Ordinal);
             var notes = new List<string>();
@@ -393,30 +389,24 @@ namespace KidsAppPlugin.Modules.MoreApps
                     notes.Add($"MoreApps: cannot load the icon {name} ({why})");
                     continue;
                 }
-                if (ImageData.TryReadSize(bytes, out int w, out int h))
+                if (!PromotionPictures.FitsHeader(bytes, maxSide, out int w, out int h, out why))
                 {
-                    if (w > MaxIconSide || h > MaxIconSide)
-                    {
-                        notes.Add($"MoreApps: cannot load the icon {name} (a picture of {w}x{h} pixels, over the cap of {MaxIconSide} a side)");
-                        continue;
-                    }
-                    if (total + (long)w * h * 4 > MaxDecodedIconBytes)
-                    {
-                        if (!overBudget) notes.Add($"MoreApps: the icons from {name} on are left without a picture: together they pass the decoded budget of {MaxDecodedIconBytes} bytes");
-                        overBudget = true;
-                        continue;
-                    }
+                    notes.Add($"MoreApps: cannot load the icon {name} ({why})");
+                    continue;
                 }
-                try
+                if (total + (long)w * h * 4 > MaxDecodedIconBytes)
                 {
-                    var image = ImageData.Decode(name, bytes);
-                    total += (long)image.Width * image.Height * 4;
-                    images[name] = image;
+                    if (!overBudget) notes.Add($"MoreApps: the icons from {name} on are left without a picture: together they pass the decoded budget of {MaxDecodedIconBytes} bytes");
+                    overBudget = true;
+                    continue;
                 }
-                catch (InvalidDataException e)
+                if (PromotionPictures.Decode(name, bytes, maxSide, out why) is not { } image)
                 {
-                    notes.Add($"MoreApps: cannot load the icon {name} ({e.Message})");
+                    notes.Add($"MoreApps: cannot load the icon {name} ({why})");
+                    continue;
                 }
+                total += (long)image.Width * image.Height * 4;
+                images[name] = image;
             }
             return (images, notes);
         }
@@ -470,26 +460,15 @@ namespace KidsAppPlugin.Modules.MoreApps
         }
 
         /// <summary>The icon cached under <paramref name="spriteName"/>, or none when it is missing or not a picture.</summary>
-        public static Sprite? LoadSprite(string spriteName)
+        public static Sprite? LoadSprite(string spriteName) => LoadSprite(spriteName, MaxIconSide, Instance?.World.Log);
+
+        /// <summary>The cached icon as a picture when it is at most <paramref name="maxSide"/> a side; none, with a log line, otherwise.</summary>
+        internal static Sprite? LoadSprite(string spriteName, int maxSide, EngineLog? log)
         {
-            if (!LinkFileName.IsPlain(spriteName, out _)) return null;
-            var path = StorageManager.GetFullPath(IconPath + spriteName);
-            if (path == null || path.Contains("://", StringComparison.Ordinal)) return null;
-            try
-            {
-                var bytes = Engine.Storage.RegularFile.ReadAllBytes(path);
-                // The header tells the decoded size before anything is allocated for it.
-                if (ImageData.TryReadSize(bytes, out int w, out int h) && (w > MaxIconSide || h > MaxIconSide))
-                    throw new InvalidDataException($"a picture of {w}x{h} pixels, over the cap of {MaxIconSide} a side");
-                var image = ImageData.Decode(spriteName, bytes);
-                var texture = new Texture(image);
-                return new Sprite(spriteName, texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                Instance?.World.Log.Info($"MoreApps: cannot load the icon {spriteName} ({e.Message})");
-                return null;
-            }
+            if (IconFullPath(spriteName) is not { } path) return null; // not cached: its entry shows no picture
+            var (images, notes) = DecodeIcons([(spriteName, path)], maxSide);
+            foreach (var note in notes) log?.Info(note);
+            return images.TryGetValue(spriteName, out var image) ? PromotionPictures.ToSprite(image, new Vector2(0.5f, 0.5f)) : null;
         }
     }
 }

@@ -395,56 +395,33 @@ namespace NimbraPlugin.MoreApps
             }
             var request = DownloadRequest.Get(world, link);
             yield return Wait.For(request);
-            string error = "";
-            var sprite = request.Succeeded ? ToSprite("thumb", request.Bytes, out error) : null;
-            if (sprite == null)
+            if (!request.Succeeded)
             {
-                world.Log.Info("error = " + (request.Error ?? error));
+                world.Log.Info("error = " + request.Error);
                 yield break;
             }
-            buttonThumbSprite = sprite;
+            var decoding = DecodePicture("thumb", request.Bytes);
+            if (!decoding.IsCompleted) yield return Wait.Until(() => decoding.IsCompleted);
+            var (image, error) = decoding.Result;
+            if (image == null)
+            {
+                world.Log.Info("error = " + error);
+                yield break;
+            }
+            buttonThumbSprite = PromotionPictures.ToSprite(image, Vector2.Zero);
         }
 
-        /// <summary>A picture over the whole texture, pivot (0, 0); none with the reason when the bytes are not a picture.</summary>
-        static Sprite? ToSprite(string name, byte[] bytes, out string error)
-        {
-            error = "";
-            if (bytes.Length > MaxPictureBytes)
+        /// <summary>
+        /// A thumb picture or strip icon decoded within the byte cap and the promotion pictures' side cap, on a worker
+        /// in the window; none with the reason otherwise.
+        /// </summary>
+        Task<(ImageData? Image, string Error)> DecodePicture(string name, byte[] bytes) =>
+            PromotionPictures.Run(world, () =>
             {
-                error = $"refused: {bytes.Length} bytes, over the cap of {MaxPictureBytes}";
-                return null;
-            }
-            try
-            {
-                var texture = new Texture(ImageData.Decode(name, bytes));
-                return new Sprite(name, texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero);
-            }
-            catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException)
-            {
-                error = "not a picture (" + e.Message + ")";
-                return null;
-            }
-        }
-
-        static bool IsPicture(string name, byte[] bytes, out string error)
-        {
-            error = "";
-            if (bytes.Length > MaxPictureBytes)
-            {
-                error = $"refused: {bytes.Length} bytes, over the cap of {MaxPictureBytes}";
-                return false;
-            }
-            try
-            {
-                ImageData.Decode(name, bytes);
-                return true;
-            }
-            catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException)
-            {
-                error = "not a picture (" + e.Message + ")";
-                return false;
-            }
-        }
+                if (bytes.Length > MaxPictureBytes) return ((ImageData?)null, $"refused: {bytes.Length} bytes, over the cap of {MaxPictureBytes}");
+                var image = PromotionPictures.Decode(name, bytes, PromotionPictures.MaxSide, out var why);
+                return (image, image == null ? "refused: " + why : "");
+            });
 
         void DisplayThumb()
         {
@@ -595,16 +572,18 @@ namespace NimbraPlugin.MoreApps
                 var request = DownloadRequest.Get(world, Utilities.FileUrl(IconFolder + "/" + name));
                 yield return Wait.For(request);
                 if (!Alive(item)) yield break;
-                string error = "";
-                var sprite = request.Succeeded ? ToSprite(name, request.Bytes, out error) : null;
-                if (sprite == null)
+                var decoding = request.Succeeded ? DecodePicture(name, request.Bytes) : Task.FromResult(((ImageData?)null, request.Error ?? ""));
+                if (!decoding.IsCompleted) yield return Wait.Until(() => decoding.IsCompleted);
+                if (!Alive(item)) yield break;
+                var (picture, error) = decoding.Result;
+                if (picture == null)
                 {
-                    world.Log.Info("error = " + (request.Error ?? error));
+                    world.Log.Info("error = " + error);
                     TryDelete(IconFolder + "/" + name); // fetched again next time
                     yield break;
                 }
                 var image = item.AddComponent<Image>();
-                image.Sprite = sprite;
+                image.Sprite = PromotionPictures.ToSprite(picture, Vector2.Zero);
                 image.PreserveAspect = true;
             }
             panel.GameObject.SetActive(true);
@@ -638,9 +617,13 @@ namespace NimbraPlugin.MoreApps
                     var request = world.Network.IsReachable ? DownloadRequest.Get(world, picture) : null;
                     if (request != null) yield return Wait.For(request);
                     string error = request?.Error ?? "no network";
-                    // Only a whole picture is cached: the bytes are checked before they are written.
-                    bool ok = request is { Succeeded: true } && IsPicture(name, request.Bytes, out error)
-                        && StorageManager.WriteAtomic(IconFolder + "/" + name, request.Bytes, e => error = e);
+                    // Only a whole picture within the caps is cached: the header is read first, and only a picture
+                    // that fits is decoded to check it, off the main thread in the window.
+                    var check = request is { Succeeded: true } ? DecodePicture(name, request.Bytes) : null;
+                    if (check is { IsCompleted: false }) yield return Wait.Until(() => check.IsCompleted);
+                    if (check != null) error = check.Result.Error;
+                    bool ok = check is { Result.Image: not null }
+                        && StorageManager.WriteAtomic(IconFolder + "/" + name, request!.Bytes, e => error = e);
                     if (!ok)
                     {
                         world.Log.Info("error = " + error);
