@@ -247,6 +247,42 @@ public class PartnerAppsTests
         Assert.Equal(4, home.GetMoreApps().Count(a => a.sprite != null));
     }
 
+    /// <summary>
+    /// The partner's icons are cached as 256 x 256 PNG files, so its screen decodes none larger: what it holds is at
+    /// most its 64 entries of 256 x 256, however large the pictures an icon file in its cache is replaced with.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // decoded on a worker, as in the window
+    public void ThePartnerScreenHoldsAtMostItsEntriesAtTheStoredSizeAndNoLargerPictureFromItsCache(bool onWorkers)
+    {
+        using var f = new Fixture();
+        f.T.World.Resources.PreloadOnWorkers = onWorkers;
+        var paths = Enumerable.Range(0, MoreAppsHandler.MaxEntries + 6).Select(i => $"/Tumbletot/Icons/Many{i}.png").ToList();
+        var png = new ImageData("icon", 300, 200, new byte[300 * 200 * 4]).EncodePng();
+        foreach (var p in paths) f.Serve(p, png);
+        f.Serve(JsonPath, "{\"moreApps\":[" + string.Join(",", paths.Select((p, i) =>
+            $"{{\"imageLink\":\"{f.Url}{p}\",\"storeLink\":\"https://store.example/details?id=many{i}\"}}")) + "]}");
+        f.Remove(Ready(f));
+        // Still under the home strip's cap, and far past it.
+        File.WriteAllBytes(f.Cached("MoreApps/Icons/Many0.png"), MoreAppsMemoryTests.FlatPng(1024, 1024));
+        File.WriteAllBytes(f.Cached("MoreApps/Icons/Many1.png"), MoreAppsMemoryTests.FlatPng(4096, 4096));
+
+        f.T.World.Scenes.Load(SceneNames.PartnerApps);
+        f.RunUntil(() => f.T.World.Find("MoreAppPanel") is { ActiveInHierarchy: true }, "the partner list was not shown");
+
+        var content = TumbletotScrollhandler.Instance!.contentTransform!;
+        Assert.Equal(MoreAppsHandler.MaxEntries, content.ChildCount);
+        var sprites = Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).GetComponent<Image>()!.Sprite).ToList();
+        Assert.Null(sprites[0]);
+        Assert.Null(sprites[1]);
+        Assert.Equal(MoreAppsHandler.MaxEntries - 2, sprites.Count(s => s != null));
+        var textures = sprites.OfType<Engine.Graphics.Sprite>().Select(s => s.Texture).Distinct().ToList();
+        Assert.All(textures, t => Assert.Equal((256, 256), (t.Width, t.Height)));
+        Assert.InRange(textures.Sum(t => (long)t.Width * t.Height * 4), 0, MoreAppsHandler.MaxEntries * 256L * 256 * 4);
+        Assert.Contains(f.T.Infos, l => l.Contains("Many0.png", StringComparison.Ordinal) && l.Contains("1024x1024", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AHostileMailStoreLinkOnThePartnerScreenOpensNothing()
     {

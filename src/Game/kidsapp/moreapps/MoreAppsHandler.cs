@@ -351,23 +351,32 @@ namespace KidsAppPlugin.Modules.MoreApps
                 World.Log.Info("Storelink " + (entry?.storeLink ?? ""));
                 names.Add(IconFileName(entry?.imageLink, World.Log));
             }
-            // In the window decoding runs on a worker, so the home screen keeps its frame rate; a headless world
-            // decodes in place, as its resource store does, so its timing never hangs on the machine's threads.
-            var icons = names.Distinct().OfType<string>().Select(n => (n, IconFullPath(n))).ToList();
-            var decoding = PromotionPictures.Run(World, () => DecodeIcons(icons, MaxIconSide));
-            if (!decoding.IsCompleted) yield return Wait.Until(() => decoding.IsCompleted);
-            if (decoding.IsFaulted) World.Log.Error("MoreApps: the icons could not be decoded: " + decoding.Exception!.GetBaseException().Message);
-            var (images, notes) = decoding.IsFaulted ? ([], []) : decoding.Result;
-            foreach (var note in notes) World.Log.Info(note);
-
-            // Entries naming the same icon share one picture; an icon that cannot be read leaves its entry without one.
-            var sprites = images.ToDictionary(i => i.Key, i => PromotionPictures.ToSprite(i.Value, new Vector2(0.5f, 0.5f)), StringComparer.Ordinal);
+            var sprites = new Dictionary<string, Sprite>();
+            foreach (var w in LoadIcons(World, names, MaxIconSide, loaded => sprites = loaded)) yield return w;
             var list = new List<MoreApp>();
             for (int i = 0; i < names.Count; i++)
                 list.Add(new MoreApp(names[i] is { } n ? sprites.GetValueOrDefault(n) : null, data.moreApps[i]?.storeLink ?? ""));
             _moreApps = list;
             World.Log.Info("Count of the More apps " + list.Count);
             CanShowMoreApps = true;
+        }
+
+        /// <summary>
+        /// Loads the cached icons <paramref name="names"/> name as pictures, each file decoded once for all the entries
+        /// naming it, within <paramref name="maxSide"/> and <see cref="MaxDecodedIconBytes"/>; hands them over by name.
+        /// An icon that cannot be read is left out, so its entries show no picture.
+        /// </summary>
+        internal static IEnumerable<Wait> LoadIcons(World world, IEnumerable<string?> names, int maxSide, Action<Dictionary<string, Sprite>> done)
+        {
+            var icons = names.OfType<string>().Where(n => n.Length > 0).Distinct(StringComparer.Ordinal).Select(n => (n, IconFullPath(n))).ToList();
+            // In the window decoding runs on a worker, so the screen keeps its frame rate; a headless world decodes
+            // in place, as its resource store does, so its timing never hangs on the machine's threads.
+            var decoding = PromotionPictures.Run(world, () => DecodeIcons(icons, maxSide));
+            if (!decoding.IsCompleted) yield return Wait.Until(() => decoding.IsCompleted);
+            if (decoding.IsFaulted) world.Log.Error("MoreApps: the icons could not be decoded: " + decoding.Exception!.GetBaseException().Message);
+            var (images, notes) = decoding.IsFaulted ? ([], []) : decoding.Result;
+            foreach (var note in notes) world.Log.Info(note);
+            done(images.ToDictionary(i => i.Key, i => PromotionPictures.ToSprite(i.Value, new Vector2(0.5f, 0.5f)), StringComparer.Ordinal));
         }
 
         /// <summary>

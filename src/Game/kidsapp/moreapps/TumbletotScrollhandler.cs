@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Content;
+using Engine.Graphics;
 using Engine.Routines;
 using Engine.UI;
 using KidsAppPlugin.Modules.MoreApps;
@@ -31,9 +32,13 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
                 World.Log.Error("the partner list has no entry template or container");
                 yield break;
             }
+            var apps = Tumbletot_MoreAppsHandler.Instance!.GetMoreApps();
+            // Its icons are stored at the handler's size: at most its entries at that size are held, each file once.
+            var sprites = new Dictionary<string, Sprite>();
+            foreach (var w in MoreAppsHandler.LoadIcons(World, apps.Select(a => a.spriteName), Tumbletot_MoreAppsHandler.Dimension, loaded => sprites = loaded))
+                yield return w;
             // The partner screen opens its store links without the parental gate, as the publisher asks.
-            CatalogueList.Fill(World, moreAppTemplate, contentTransform, Tumbletot_MoreAppsHandler.Instance!.GetMoreApps(),
-                app => Tumbletot_MoreAppsHandler.LoadSprite(app.spriteName), link => World.Urls.Open(link));
+            CatalogueList.Fill(World, moreAppTemplate, contentTransform, apps, app => sprites.GetValueOrDefault(app.spriteName), link => World.Urls.Open(link));
             moreAppPanel?.SetActive(true);
         }
     }

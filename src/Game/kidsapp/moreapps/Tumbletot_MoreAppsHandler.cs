@@ -200,7 +200,10 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
             CanShowMoreApps = true;
         }
 
-        /// <summary>The cached icon <paramref name="spriteName"/> as a picture, or none.</summary>
-        public static Sprite? LoadSprite(string spriteName) => MoreAppsHandler.LoadSprite(spriteName);
+        /// <summary>
+        /// The cached icon <paramref name="spriteName"/> as a picture, or none. This catalogue stores its icons at
+        /// <see cref="Dimension"/> a side, so a larger file in their place is not its own and is not decoded.
+        /// </summary>
+        public static Sprite? LoadSprite(string spriteName) => MoreAppsHandler.LoadSprite(spriteName, Dimension, Instance?.World.Log);
     }
 }
