@@ -247,6 +247,23 @@ public class PartnerAppsTests
         Assert.Equal(4, home.GetMoreApps().Count(a => a.sprite != null));
     }
 
+    [Fact]
+    public void AnIconLinkThatManyEntriesNameIsFetchedAndScaledOnce()
+    {
+        using var f = new Fixture();
+        // Each fetch of it is a whole decode of a picture of 64 MiB.
+        f.Serve("/Tumbletot/Icons/huge.png", MoreAppsMemoryTests.FlatPng(4096, 4096));
+        f.Serve(JsonPath, "{\"moreApps\":[" + string.Join(",", Enumerable.Range(0, 40).Select(i =>
+            $"{{\"imageLink\":\"{f.Url}/Tumbletot/Icons/huge.png\",\"storeLink\":\"https://store.example/details?id=a{i}\"}}")) + "]}");
+
+        var apps = Ready(f).GetMoreApps();
+
+        Assert.Equal(40, apps.Count);
+        Assert.All(apps, a => Assert.Equal("huge.png", a.spriteName));
+        Assert.Equal(1, f.Count("/Tumbletot/Icons/huge.png"));
+        Assert.Equal(256, Tumbletot_MoreAppsHandler.LoadSprite("huge.png")!.Texture.Width);
+    }
+
     /// <summary>
     /// The partner's icons are cached as 256 x 256 PNG files, so its screen decodes none larger: what it holds is at
     /// most its 64 entries of 256 x 256, however large the pictures an icon file in its cache is replaced with.

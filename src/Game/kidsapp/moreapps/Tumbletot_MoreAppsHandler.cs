@@ -117,6 +117,7 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
             }
             MoreAppsHandler.ClaimIcons(this, data!);
             var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+            var fetched = new HashSet<string>(StringComparer.Ordinal);
 
             foreach (var entry in data!.moreApps!)
             {
@@ -126,6 +127,8 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
                     CanShowMoreApps = false;
                     yield break;
                 }
+                // A link named again is fetched once: each fetch is a whole decode of the picture to scale it.
+                if (!fetched.Add(entry!.imageLink!)) continue;
                 var icon = DownloadRequest.Get(World, entry!.imageLink!);
                 yield return Wait.For(icon);
                 if (!icon.Succeeded)
