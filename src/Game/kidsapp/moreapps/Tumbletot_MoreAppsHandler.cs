@@ -5,6 +5,7 @@ using Engine.Routines;
 using KidsAppPlugin.Modules.MoreApps;
 using Library.Extensions;
 using NimbraPlugin;
+using NimbraPlugin.MoreApps;
 
 namespace KidsAppPlugin.Modules.TumbletotMoreApps
 {
@@ -177,19 +178,8 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
         }
 
         /// <summary>The icon as a <see cref="Dimension"/>-square PNG, whatever its size and aspect; none when it is not a usable picture.</summary>
-        internal static byte[]? ScaleIcon(string name, byte[] bytes)
-        {
-            if (bytes.Length > MaxIconBytes || !ImageData.TryReadSize(bytes, out var w, out var h) || w > MaxIconSide || h > MaxIconSide)
-                return null;
-            try
-            {
-                return ImageData.Decode(name, bytes).Resized(Dimension, Dimension).EncodePng();
-            }
-            catch (InvalidDataException)
-            {
-                return null;
-            }
-        }
+        internal static byte[]? ScaleIcon(string name, byte[] bytes) =>
+            bytes.Length > MaxIconBytes ? null : PromotionPictures.Decode(name, bytes, MaxIconSide, out _)?.Resized(Dimension, Dimension).EncodePng();
 
         void GenerateMoreApps()
         {
