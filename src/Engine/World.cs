@@ -92,7 +92,7 @@ public sealed class World : IDisposable
         Pointer = new PointerDispatcher(this);
         MainThread = new MainThreadQueue(this);
         Network = new NetworkStatus();
-        Deployment = new Storage.DeploymentSettings(Path.Combine(paths.AssetsPath, Storage.DeploymentSettings.FileName), log);
+        Deployment = new Storage.DeploymentSettings(Path.Combine(paths.AssetsPath, Storage.DeploymentSettings.FileName), log, paths.App.SettingVariablePrefix);
         Urls = new Net.UrlOpener(log, () => Deployment.Get(Net.UrlOpener.SupportAddressKey));
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this, Clock);
@@ -104,6 +104,9 @@ public sealed class World : IDisposable
 
     public EngineLog Log { get; }
     public DataPaths Paths { get; }
+
+    /// <summary>The names the program gave: the engine knows none of its own.</summary>
+    public AppIdentity App => Paths.App;
     public IBackend Backend { get; }
     public Clock Clock { get; }
     public GameRandom Random { get; }
