@@ -13,7 +13,7 @@ sealed class BenchWorld : IDisposable
 
     public BenchWorld()
     {
-        var paths = new DataPaths(Path.Combine(root.FullName, "data"), Path.Combine(root.FullName, "assets"));
+        var paths = new DataPaths(Quillby.QuillbyApp.Identity, Path.Combine(root.FullName, "data"), Path.Combine(root.FullName, "assets"));
         World = new World(log, paths, new HeadlessBackend(), seed: 1);
     }
 

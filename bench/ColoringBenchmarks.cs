@@ -49,7 +49,7 @@ public static class ColoringBenchmarks
         var log = new EngineLog();
         try
         {
-            using var world = new World(log, new DataPaths(Path.Combine(root.FullName, "data"), ShellAssets.Path), backend(log), seed: 1);
+            using var world = new World(log, new DataPaths(Quillby.QuillbyApp.Identity, Path.Combine(root.FullName, "data"), ShellAssets.Path), backend(log), seed: 1);
             StaticState.ResetAll();
             BuildList.Register(world);
             world.Scenes.Load(ColoringScene.SceneName);

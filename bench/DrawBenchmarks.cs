@@ -55,7 +55,7 @@ public static class DrawBenchmarks
         {
             LaunchOptions.TryParse(["--screen", $"{Width}x{Height}"], out var options, out _);
             var window = new RaylibWindow(options, log, frameCap: false);
-            using var world = new World(log, new DataPaths(Path.Combine(root.FullName, "data"), Path.Combine(root.FullName, "assets")),
+            using var world = new World(log, new DataPaths(Quillby.QuillbyApp.Identity, Path.Combine(root.FullName, "data"), Path.Combine(root.FullName, "assets")),
                 window, seed: 1);
             var layout = Layout.Make(new Random(1));
             layout.Build(world);

@@ -27,7 +27,7 @@ sealed class ShellWorld : IDisposable
         {
             if (line.Kind == LogKind.Error) lock (Errors) Errors.Add(line.Text);
         };
-        var paths = new DataPaths(Path.Combine(root.FullName, "data"), ShellAssets.Path);
+        var paths = new DataPaths(Quillby.QuillbyApp.Identity, Path.Combine(root.FullName, "data"), ShellAssets.Path);
         World = new World(log, paths, new HeadlessBackend(), seed: 1);
         World.Resources.PreloadOnWorkers = true; // as in the window: the curtain's wait hides the decoding
         AssetTimer.Wrap(World);

@@ -41,7 +41,7 @@ public static class WindowPlayBenchmarks
             string screen = at0 >= 0 && at0 + 1 < args.Length ? args[at0 + 1] : "2400x1080";
             if (!LaunchOptions.TryParse(["--screen", screen], out var options, out var error)) throw new ArgumentException(error);
             var timed = new TimedBackend(new RaylibWindow(options, log, frameCap: false));
-            using var world = new World(log, new DataPaths(Path.Combine(root.FullName, "data"), ShellAssets.Path), timed, seed: 1);
+            using var world = new World(log, new DataPaths(Quillby.QuillbyApp.Identity, Path.Combine(root.FullName, "data"), ShellAssets.Path), timed, seed: 1);
             StaticState.ResetAll();
             BuildList.Register(world);
             SelectionScreenHandler.currentCategory = "Animals";

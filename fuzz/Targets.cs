@@ -295,7 +295,7 @@ public static class FuzzTargets
     {
         var root = Scratch.Value;
         Directory.CreateDirectory(Path.Combine(root, "assets", "Resources"));
-        return new World(Quiet, new DataPaths(Path.Combine(root, "data"), Path.Combine(root, "assets")), new HeadlessBackend(), seed: 1);
+        return new World(Quiet, new DataPaths(Quillby.QuillbyApp.Identity, Path.Combine(root, "data"), Path.Combine(root, "assets")), new HeadlessBackend(), seed: 1);
     });
 
     // The parser's own exception, not reflection's wrapper, is what a caller would see.

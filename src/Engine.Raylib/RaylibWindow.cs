@@ -18,7 +18,6 @@ public sealed class RaylibWindow : IBackend
     public const int DefaultScreenWidth = 1280;
     public const int DefaultScreenHeight = 800;
     const int MinWidth = 160, MinHeight = 100;
-    public const string Title = "Quillby";
 
     // GL blend factors, for an alpha channel that stays opaque when translucent things are drawn on the frame.
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -53,11 +52,12 @@ public sealed class RaylibWindow : IBackend
     /// <param name="frameCap">
     /// False turns off vsync and the 60 frames a second limit, so a benchmark sees the frame's real cost.
     /// </param>
+    /// <param name="title">the window's title: the program's, given by it</param>
     /// <param name="firstColor">
     /// Shown at once when the window opens, before the game has built its first scene: the colour that scene starts
     /// with, so the window is never empty and the first picture follows without a flash.
     /// </param>
-    public RaylibWindow(LaunchOptions options, EngineLog log, bool hidden = false, bool frameCap = true, Engine.Graphics.Color? firstColor = null)
+    public RaylibWindow(LaunchOptions options, EngineLog log, bool hidden = false, bool frameCap = true, Engine.Graphics.Color? firstColor = null, string title = "")
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
@@ -87,7 +87,7 @@ public sealed class RaylibWindow : IBackend
 
             // Opened small, because the software renderer keeps the buffers of the size a window opened at for
             // as long as it lives: opened at full size and then fitted, that was 8 MiB of memory for nothing.
-            try { Raylib.InitWindow(MinWidth, MinHeight, Title); }
+            try { Raylib.InitWindow(MinWidth, MinHeight, title ?? ""); }
             finally { x11Hold?.Dispose(); } // the window library has its own connection now
             if (!Raylib.IsWindowReady())
                 throw new InvalidOperationException("raylib could not open a window (no display?)");

@@ -27,6 +27,38 @@ public enum FrameStage
     AfterRender,
 }
 
+/// <summary>
+/// The fixed places of the systems that share a stage, in the order they run. Systems are made on first use (the first
+/// tween, the first sound), so the order they register in says nothing; their place here decides. Systems added with
+/// a stage alone run after that stage's places, in the order they were added.
+/// </summary>
+public enum FrameSlot
+{
+    /// <summary>Before input: the scripted player feeds the frame's input before anything reads it.</summary>
+    ScriptedInput,
+
+    /// <summary>Before input: the native plug-in notes which thread runs the frames.</summary>
+    ThreadWatch,
+
+    /// <summary>Animation, first: tweens, so that what they move this frame is what the rest of the step sees.</summary>
+    Tweens,
+
+    /// <summary>Animation: animators, over the tweens' values where both drive one property.</summary>
+    Animators,
+
+    /// <summary>Animation: the stand-ins of outside services (the ads SDK's answers); a pause they cause is heard this frame.</summary>
+    Services,
+
+    /// <summary>Animation, last of the places: sound players, so the output hears every change the step made to a player.</summary>
+    Sound,
+
+    /// <summary>Physics: trigger events of colliders that began to overlap.</summary>
+    Physics,
+
+    /// <summary>Before render: user-interface layout.</summary>
+    Layout,
+}
+
 /// <summary>A system that runs once a frame at its stage.</summary>
 public interface IFrameSystem
 {
@@ -36,7 +68,10 @@ public interface IFrameSystem
 /// <summary>Everything one running game owns: objects, scenes, time, input, routines, storage and the log.</summary>
 public sealed class World : IDisposable
 {
-    readonly List<IFrameSystem>[] systems = [new(), new(), new(), new(), new()];
+    // Each stage's systems by rank: their place, or after every place for those added with a stage alone.
+    readonly List<(int Rank, IFrameSystem System)>[] systems = [new(), new(), new(), new(), new()];
+    List<(int Rank, IFrameSystem System)>? runningList;
+    int runningIndex;
 
     public World(EngineLog log, DataPaths paths, IBackend? backend = null, int? seed = null)
     {
@@ -57,7 +92,7 @@ public sealed class World : IDisposable
         Pointer = new PointerDispatcher(this);
         MainThread = new MainThreadQueue(this);
         Network = new NetworkStatus();
-        Deployment = new Storage.DeploymentSettings(Path.Combine(paths.AssetsPath, Storage.DeploymentSettings.FileName), log);
+        Deployment = new Storage.DeploymentSettings(Path.Combine(paths.AssetsPath, Storage.DeploymentSettings.FileName), log, paths.App.SettingVariablePrefix);
         Urls = new Net.UrlOpener(log, () => Deployment.Get(Net.UrlOpener.SupportAddressKey));
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this, Clock);
@@ -69,6 +104,9 @@ public sealed class World : IDisposable
 
     public EngineLog Log { get; }
     public DataPaths Paths { get; }
+
+    /// <summary>The names the program gave: the engine knows none of its own.</summary>
+    public AppIdentity App => Paths.App;
     public IBackend Backend { get; }
     public Clock Clock { get; }
     public GameRandom Random { get; }
@@ -120,16 +158,54 @@ public sealed class World : IDisposable
         return made;
     }
 
-    public void AddSystem(FrameStage stage, IFrameSystem system) => systems[(int)stage].Add(system);
+    /// <summary>Runs <paramref name="system"/> once a frame at its fixed place.</summary>
+    public void AddSystem(FrameSlot slot, IFrameSystem system) => Insert(StageOf(slot), (int)slot, system);
 
-    public void RemoveSystem(FrameStage stage, IFrameSystem system) => systems[(int)stage].Remove(system);
+    /// <summary>Runs <paramref name="system"/> once a frame at <paramref name="stage"/>, after the stage's places and the systems added to it before.</summary>
+    public void AddSystem(FrameStage stage, IFrameSystem system) => Insert(stage, int.MaxValue, system);
+
+    public void RemoveSystem(FrameSlot slot, IFrameSystem system) => RemoveSystem(StageOf(slot), system);
+
+    public void RemoveSystem(FrameStage stage, IFrameSystem system)
+    {
+        var list = systems[(int)stage];
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].System != system) continue;
+            list.RemoveAt(i);
+            if (list == runningList && i <= runningIndex) runningIndex--; // the pass goes on with the system after it
+            return;
+        }
+    }
+
+    public static FrameStage StageOf(FrameSlot slot) => slot switch
+    {
+        FrameSlot.ScriptedInput or FrameSlot.ThreadWatch => FrameStage.BeforeInput,
+        FrameSlot.Tweens or FrameSlot.Animators or FrameSlot.Services or FrameSlot.Sound => FrameStage.Animation,
+        FrameSlot.Physics => FrameStage.Physics,
+        FrameSlot.Layout => FrameStage.BeforeRender,
+        _ => throw new ArgumentOutOfRangeException(nameof(slot)),
+    };
+
+    void Insert(FrameStage stage, int rank, IFrameSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        var list = systems[(int)stage];
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Rank > rank) at--;
+        list.Insert(at, (rank, system));
+        // Placed before the system running now: its turn in this pass is over, it runs from the next frame.
+        if (list == runningList && at <= runningIndex) runningIndex++;
+    }
 
     /// <summary>
     /// One frame, in the order everything else relies on:
-    /// 1 input is polled; 2 pointer events are dispatched; 3 new behaviours get their first-frame call;
-    /// 4 update (video players too); 5 routines resume and delayed calls fire; 6 tweens, animators and sound players; 7 physics triggers;
+    /// 1 input is polled (after the scripted player fed it); 2 pointer events are dispatched; 3 new behaviours get
+    /// their first-frame call; 4 update (video players too); 5 routines resume and delayed calls fire; 6 tweens, then
+    /// animators, then the stand-ins of outside services (ad answers), then sound players; 7 physics triggers;
     /// 8 late update, then user-interface layout; 9 rendering, then routines waiting for the end of the frame;
     /// 10 destruction, finished scene loads with their notification, and the main-thread queue.
+    /// Within a stage, systems run in the order of <see cref="FrameSlot"/>, never in the order of first use.
     /// </summary>
     public void RunFrame()
     {
@@ -189,12 +265,19 @@ public sealed class World : IDisposable
     void RunSystems(FrameStage stage)
     {
         var list = systems[(int)stage];
-        for (int i = 0; i < list.Count; i++)
+        runningList = list;
+        try
         {
-            var system = list[i];
-            try { system.Run(this); }
-            catch (Exception e) { ReportException(e, null, $"{system.GetType().Name} ({stage})"); }
-            if (i < list.Count && list[i] != system) i--; // it removed itself
+            for (runningIndex = 0; runningIndex < list.Count; runningIndex++)
+            {
+                var system = list[runningIndex].System;
+                try { system.Run(this); }
+                catch (Exception e) { ReportException(e, null, $"{system.GetType().Name} ({stage})"); }
+            }
+        }
+        finally
+        {
+            runningList = null;
         }
     }
 

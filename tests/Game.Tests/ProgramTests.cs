@@ -40,6 +40,10 @@ public class ProgramTests
     static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "scripts", name);
 
     [Fact]
+    public void Engines_built_by_tests_run_under_the_names_the_game_gives() =>
+        Assert.Equal(Quillby.QuillbyApp.Identity, TestSupport.TestApp.Identity);
+
+    [Fact]
     public void The_sample_script_passes_headless_and_the_failing_one_exits_1()
     {
         var dir = Directory.CreateTempSubdirectory("quillby-run-");

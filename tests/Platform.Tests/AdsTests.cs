@@ -36,6 +36,29 @@ public class AdsTests
     }
 
     [Fact]
+    public void The_ads_answers_come_at_their_place_in_the_frame_between_the_tweens_and_the_sound_though_first_used_before_both()
+    {
+        var journal = new List<string>();
+        using var t = new TestWorld(new SoundJournalBackend(journal));
+        var sim = AdsSimulation.Of(t.World);
+        _ = t.World.Audio;
+        var go = t.World.CreateObject("Tweened");
+        float x = 0;
+        Engine.Animation.Tween.To(t.World, go, () => x, v =>
+        {
+            x = v;
+            journal.Add("tween");
+        }, 1, 10);
+        t.Frames(2);
+        sim.Answer(() => journal.Add("ads"), isLoad: false);
+        journal.Clear();
+
+        t.Frames(1);
+
+        Assert.Equal(new[] { "tween", "ads", "sound" }, journal);
+    }
+
+    [Fact]
     public void Start_up_reports_every_adapter_once_up_and_each_call_gets_its_answer()
     {
         using var t = Phone();

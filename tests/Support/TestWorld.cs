@@ -19,7 +19,7 @@ public sealed class TestWorld : IDisposable
         prepareAssets?.Invoke(assets);
         Log = new EngineLog();
         Log.Written += line => { lock (Lines) Lines.Add(line); };
-        Paths = new DataPaths(Path.Combine(root.FullName, dataFolder), assets);
+        Paths = TestApp.Paths(Path.Combine(root.FullName, dataFolder), assets);
         World = new World(Log, Paths, backend ?? new HeadlessBackend(), seed: 1);
     }
 

@@ -263,7 +263,7 @@ internal sealed class AnimatorDriver : IFrameSystem
         world.Extension(static w =>
         {
             var driver = new AnimatorDriver();
-            w.AddSystem(FrameStage.Animation, driver);
+            w.AddSystem(FrameSlot.Animators, driver);
             return driver;
         });
 

@@ -18,7 +18,7 @@ public sealed class TweenRunner : IFrameSystem
         return world.Extension(static w =>
         {
             var runner = new TweenRunner(w);
-            w.AddSystem(FrameStage.Animation, runner);
+            w.AddSystem(FrameSlot.Tweens, runner);
             return runner;
         });
     }

@@ -28,7 +28,7 @@ public sealed class AudioSystem : IFrameSystem
         return world.Extension(static w =>
         {
             var system = new AudioSystem(w);
-            w.AddSystem(FrameStage.Animation, system);
+            w.AddSystem(FrameSlot.Sound, system);
             return system;
         });
     }

@@ -8,27 +8,29 @@ namespace Engine.Hosting;
 /// <summary>Runs a game from its command line: picks the backend, builds the world, plays the frames, stops cleanly.</summary>
 public static class GameHost
 {
+    /// <param name="app">the program's names: its data folder, log file, environment variables and first log line</param>
     /// <param name="args">the command line</param>
     /// <param name="windowBackend">makes the window backend; the engine itself has none</param>
     /// <param name="setup">registers the game's scenes and services on a fresh world</param>
     /// <returns>the process exit code</returns>
-    public static int Run(string[] args, Func<LaunchOptions, EngineLog, IBackend> windowBackend, Action<World> setup)
+    public static int Run(AppIdentity app, string[] args, Func<LaunchOptions, EngineLog, IBackend> windowBackend, Action<World> setup)
     {
+        ArgumentNullException.ThrowIfNull(app);
         var console = Console.Out;
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
-            Print(console, EngineLog.ErrorPrefix + error + Environment.NewLine + LaunchOptions.Usage);
+            Print(console, EngineLog.ErrorPrefix + error + Environment.NewLine + LaunchOptions.Usage(app));
             return 2;
         }
         if (options.Help)
         {
-            Print(console, LaunchOptions.Usage);
+            Print(console, LaunchOptions.Usage(app));
             return 0;
         }
 
         using var log = new EngineLog(console);
         DataPaths paths;
-        try { paths = DataPaths.Resolve(options.DataDir, options.AssetsDir); }
+        try { paths = DataPaths.Resolve(app, options.DataDir, options.AssetsDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             log.Error($"data folder cannot be used: {e.Message}");
@@ -69,7 +71,7 @@ public static class GameHost
             world.Urls.LaunchesSystem = true;
         }
         foreach (var (key, value) in options.Settings) world.Deployment.Override(key, value);
-        log.Info($"Quillby on {backend.Name}, data in {paths.PersistentDataPath}, seed {world.Random.Seed}");
+        log.Info($"{app.Name} on {backend.Name}, data in {paths.PersistentDataPath}, seed {world.Random.Seed}");
         using var signals = CleanStopOnSignals(world);
         setup(world);
 

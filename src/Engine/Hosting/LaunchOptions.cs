@@ -19,16 +19,17 @@ public sealed class LaunchOptions
     /// <summary>Deployment settings given with --set KEY=VALUE, in order.</summary>
     public List<KeyValuePair<string, string>> Settings { get; } = new();
 
-    public const string Usage = """
-        Usage: Quillby [options]
+    /// <summary>The options, for <c>--help</c> and for a command line that is wrong.</summary>
+    public static string Usage(AppIdentity app) => $"""
+        Usage: {app.Name} [options]
           --headless            run without a window (with --script: quit when the script ends)
           --script FILE         play a script of input; exit 0 when it passes, 1 when it fails
           --scene NAME          start at this scene instead of the first one
           --screen WxH          the screen size the game sees, e.g. 2400x1080
           --safe-area X,Y,W,H   the part of the screen free of notches, in screen pixels
           --seed N              seed of the shared random generator
-          --data-dir DIR        the persistent data folder (or QUILLBY_DATA_DIR)
-          --assets-dir DIR      the shipped assets folder (or QUILLBY_ASSETS_DIR)
+          --data-dir DIR        the persistent data folder (or {app.DataDirVariable})
+          --assets-dir DIR      the shipped assets folder (or {app.AssetsDirVariable})
           --set KEY=VALUE       a deployment setting (catalogue host, store address, ...)
           --help                this text
         """;

@@ -35,7 +35,7 @@ public sealed class PhysicsWorld : IFrameSystem
     {
         this.world = world;
         Raycaster = new Physics2DRaycaster(this);
-        world.AddSystem(FrameStage.Physics, this);
+        world.AddSystem(FrameSlot.Physics, this);
         world.Pointer.AddRaycaster(Raycaster);
     }
 

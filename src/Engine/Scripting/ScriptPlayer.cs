@@ -36,7 +36,7 @@ public sealed class ScriptPlayer : IFrameSystem
     public static ScriptPlayer Start(World world, IReadOnlyList<ScriptCommand> commands, string source)
     {
         var player = new ScriptPlayer(world, commands, source);
-        world.AddSystem(FrameStage.BeforeInput, player);
+        world.AddSystem(FrameSlot.ScriptedInput, player);
         return player;
     }
 
@@ -230,7 +230,7 @@ public sealed class ScriptPlayer : IFrameSystem
     {
         Finished = true;
         world.Log.Written -= OnLog;
-        world.RemoveSystem(FrameStage.BeforeInput, this);
+        world.RemoveSystem(FrameSlot.ScriptedInput, this);
         world.Quit(code);
     }
 }

@@ -1,21 +1,18 @@
 namespace Engine.Storage;
 
-/// <summary>Where the game keeps its per-player data and where it finds its shipped assets.</summary>
+/// <summary>Where the game keeps its per-player data and where it finds its shipped assets, under the names the program gave.</summary>
 public sealed class DataPaths
 {
-    public const string DataDirVariable = "QUILLBY_DATA_DIR";
-    public const string AssetsDirVariable = "QUILLBY_ASSETS_DIR";
-
-    const string AppFolder = "Quillby";
-
     /// <summary>
     /// Uses the given folders as they are (made absolute); the data folder is created if missing. A data folder that
     /// cannot be created (a read-only disk) does not stop the game: every writer then logs its own failure.
     /// </summary>
-    public DataPaths(string persistentDataPath, string assetsPath)
+    public DataPaths(AppIdentity app, string persistentDataPath, string assetsPath)
     {
+        ArgumentNullException.ThrowIfNull(app);
         ArgumentException.ThrowIfNullOrEmpty(persistentDataPath);
         ArgumentException.ThrowIfNullOrEmpty(assetsPath);
+        App = app;
         PersistentDataPath = Path.GetFullPath(persistentDataPath);
         AssetsPath = Path.GetFullPath(assetsPath);
         try { Directory.CreateDirectory(PersistentDataPath); }
@@ -24,6 +21,9 @@ public sealed class DataPaths
             // Not logged here: the log file, which lives in this folder, reports it as the first thing that fails.
         }
     }
+
+    /// <summary>The program whose data this is.</summary>
+    public AppIdentity App { get; }
 
     /// <summary>The player's writable folder: settings, progress, log.</summary>
     public string PersistentDataPath { get; }
@@ -37,7 +37,7 @@ public sealed class DataPaths
 
     public string SettingsFile => Path.Combine(PersistentDataPath, "settings.json");
 
-    public string LogFile => Path.Combine(PersistentDataPath, "Quillby.log");
+    public string LogFile => Path.Combine(PersistentDataPath, App.LogFileName);
 
     /// <summary>
     /// Picks each folder from the command-line option if given, else from its environment variable, else the
@@ -47,18 +47,19 @@ public sealed class DataPaths
     /// </summary>
     /// <exception cref="ArgumentException">the data folder option is empty</exception>
     /// <param name="getEnv">Reads an environment variable; defaults to the process environment.</param>
-    public static DataPaths Resolve(string? dataDirOption, string? assetsDirOption, Func<string, string?>? getEnv = null)
+    public static DataPaths Resolve(AppIdentity app, string? dataDirOption, string? assetsDirOption, Func<string, string?>? getEnv = null)
     {
+        ArgumentNullException.ThrowIfNull(app);
         getEnv ??= Environment.GetEnvironmentVariable;
         if (dataDirOption is { Length: 0 }) throw new ArgumentException("--data-dir is empty: give a folder, or leave the option out");
-        var data = NonEmpty(dataDirOption) ?? NonEmpty(getEnv(DataDirVariable)) ?? DefaultPersistentDataPath(getEnv);
-        var assets = NonEmpty(assetsDirOption) ?? NonEmpty(getEnv(AssetsDirVariable)) ?? DefaultAssetsPath;
-        return new DataPaths(data, assets);
+        var data = NonEmpty(dataDirOption) ?? NonEmpty(getEnv(app.DataDirVariable)) ?? DefaultPersistentDataPath(app, getEnv);
+        var assets = NonEmpty(assetsDirOption) ?? NonEmpty(getEnv(app.AssetsDirVariable)) ?? DefaultAssetsPath;
+        return new DataPaths(app, data, assets);
     }
 
-    /// <summary>The per-user data folder the platform expects applications to use.</summary>
-    public static string DefaultPersistentDataPath(Func<string, string?> getEnv) =>
-        DefaultPersistentDataPath(getEnv, CurrentOs);
+    /// <summary>The per-user data folder the platform expects the application to use.</summary>
+    public static string DefaultPersistentDataPath(AppIdentity app, Func<string, string?> getEnv) =>
+        DefaultPersistentDataPath(app, getEnv, CurrentOs);
 
     internal static string DefaultAssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -69,32 +70,34 @@ public sealed class DataPaths
         : OperatingSystem.IsMacOS() ? HostOs.MacOS
         : HostOs.Linux; // other Unix-likes follow the same XDG layout
 
-    internal static string DefaultPersistentDataPath(Func<string, string?> getEnv, HostOs os)
+    internal static string DefaultPersistentDataPath(AppIdentity app, Func<string, string?> getEnv, HostOs os)
     {
+        ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(getEnv);
+        var folder = app.DataFolder;
         switch (os)
         {
             case HostOs.Windows:
                 var appData = NonEmpty(getEnv("APPDATA")) ?? NonEmpty(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
-                return Path.Combine(appData ?? throw NoDefault("APPDATA"), AppFolder);
+                return Path.Combine(appData ?? throw NoDefault(app, "APPDATA"), folder);
             case HostOs.MacOS:
-                return Path.Combine(Home(getEnv), "Library", "Application Support", AppFolder);
+                return Path.Combine(Home(app, getEnv), "Library", "Application Support", folder);
             default:
                 // The XDG rules say a relative value is invalid and must be ignored.
                 var xdg = NonEmpty(getEnv("XDG_DATA_HOME"));
                 if (xdg is not null && Path.IsPathRooted(xdg))
-                    return Path.Combine(xdg, AppFolder);
-                return Path.Combine(Home(getEnv), ".local", "share", AppFolder);
+                    return Path.Combine(xdg, folder);
+                return Path.Combine(Home(app, getEnv), ".local", "share", folder);
         }
     }
 
-    static string Home(Func<string, string?> getEnv) =>
+    static string Home(AppIdentity app, Func<string, string?> getEnv) =>
         NonEmpty(getEnv("HOME"))
         ?? NonEmpty(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
-        ?? throw NoDefault("HOME");
+        ?? throw NoDefault(app, "HOME");
 
-    static InvalidOperationException NoDefault(string variable) =>
-        new($"cannot find a folder for the game's data: {variable} is not set; pass --data-dir or set {DataDirVariable}");
+    static InvalidOperationException NoDefault(AppIdentity app, string variable) =>
+        new($"cannot find a folder for the game's data: {variable} is not set; pass --data-dir or set {app.DataDirVariable}");
 
     static string? NonEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
 }

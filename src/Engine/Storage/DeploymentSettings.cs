@@ -6,19 +6,22 @@ namespace Engine.Storage;
 /// <summary>
 /// The settings of a release that are not the player's: addresses of the catalogue host, the store, the feedback
 /// endpoint, the privacy and terms pages, ad unit ids. Read from "deployment.json" in the shipped assets (a flat JSON
-/// object of texts), overridden by the environment (QUILLBY_SET_ followed by the key in capitals, other characters
-/// as "_") and by "--set KEY=VALUE" on the command line. A key set nowhere is empty, so its feature stays quiet.
+/// object of texts), overridden by the environment (the program's prefix, e.g. "NAME_SET_", followed by the key in
+/// capitals, other characters as "_") and by "--set KEY=VALUE" on the command line. A key set nowhere is empty, so
+/// its feature stays quiet.
 /// </summary>
 public sealed class DeploymentSettings
 {
     public const string FileName = "deployment.json";
-    public const string EnvironmentPrefix = "QUILLBY_SET_";
 
     readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> overrides = new(StringComparer.Ordinal);
 
-    public DeploymentSettings(string? file, EngineLog log)
+    /// <param name="environmentPrefix">what the settings' environment variables start with</param>
+    public DeploymentSettings(string? file, EngineLog log, string environmentPrefix)
     {
+        ArgumentNullException.ThrowIfNull(environmentPrefix);
+        EnvironmentPrefix = environmentPrefix;
         if (file == null || !File.Exists(file)) return;
         try
         {
@@ -36,6 +39,8 @@ public sealed class DeploymentSettings
             values.Clear();
         }
     }
+
+    public string EnvironmentPrefix { get; }
 
     /// <summary>The command line's value for <paramref name="key"/>, ahead of the environment and the file.</summary>
     public void Override(string key, string value) => overrides[key] = value;

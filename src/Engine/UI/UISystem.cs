@@ -40,7 +40,7 @@ public sealed class UISystem : IFrameSystem, IPointerRaycaster
     internal UISystem(World world)
     {
         this.world = world;
-        world.AddSystem(FrameStage.BeforeRender, this);
+        world.AddSystem(FrameSlot.Layout, this);
         world.Pointer.AddRaycaster(this);
     }
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Net;
 using Engine.Storage;
 
 namespace Engine.Video;
@@ -10,9 +11,6 @@ namespace Engine.Video;
 /// </summary>
 static class VideoDownloads
 {
-    // One client for the process: a client per download would use up sockets.
-    static readonly HttpClient http = new() { Timeout = Timeout.InfiniteTimeSpan };
-
     public static bool IsWebAddress(string url) =>
         url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
@@ -40,29 +38,20 @@ static class VideoDownloads
         Directory.CreateDirectory(settings.CacheFolder);
         // A clip the whole cache could not hold is not fetched: it would push out everything and still not fit.
         long cap = Math.Min(settings.MaxDownloadBytes, settings.CacheBudgetBytes);
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(settings.DownloadTimeout);
+        // As many redirects as the standard library follows: a video host may send a download through several.
+        var request = new HttpRequest(new Uri(url)) { Timeout = settings.DownloadTimeout, MaxBytes = cap, MaxRedirects = HttpRequest.MostRedirects };
         try
         {
-            using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-                throw Failed($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
-            long? expected = response.Content.Headers.ContentLength;
-            if (expected > cap) throw Failed($"it is {expected} bytes, more than the {cap} allowed{Why(cap, settings)}");
+            using var answer = await request.SendAsync(cancel).ConfigureAwait(false);
+            if (answer.Failure != HttpFailure.None) throw Failed(Why(answer, cap, settings));
+            if (!answer.IsSuccess)
+                throw Failed($"the server answered {answer.Status} {answer.Reason}");
+            // Refused before a temporary file is made for it.
+            if (answer.Length > cap) throw Failed(TooLong(answer, cap, settings));
             // Renamed into place only once whole, so a cut-off download is never taken for a clip.
             await AtomicFile.WriteAsync(final, async target =>
             {
-                long written = 0;
-                await using var source = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-                var buffer = new byte[81920];
-                int read;
-                while ((read = await source.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
-                {
-                    written += read;
-                    if (written > cap) throw Failed($"it grew past the {cap} bytes allowed{Why(cap, settings)}");
-                    await target.WriteAsync(buffer.AsMemory(0, read), timeout.Token).ConfigureAwait(false);
-                }
-                if (expected is { } n && written != n) throw Failed($"it ended after {written} of {n} bytes");
+                if (!await answer.CopyBodyToAsync(target).ConfigureAwait(false)) throw Failed(Why(answer, cap, settings));
             }).ConfigureAwait(false);
             lock (held)
             {
@@ -71,19 +60,23 @@ static class VideoDownloads
             }
             return final;
         }
-        catch (HttpRequestException e)
-        {
-            throw Failed(e.Message);
-        }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            throw Failed($"it took longer than {settings.DownloadTimeout.TotalSeconds:0} s");
-        }
         catch (IOException e) when (e is not FileNotFoundException)
         {
             throw Failed(e.Message);
         }
     }
+
+    static string Why(HttpAnswer answer, long cap, VideoSettings settings) => answer.Failure switch
+    {
+        HttpFailure.TimedOut => $"it took longer than {settings.DownloadTimeout.TotalSeconds:0} s",
+        HttpFailure.DeclaredTooLarge => TooLong(answer, cap, settings),
+        HttpFailure.TooLarge => $"it grew past the {cap} bytes allowed{Why(cap, settings)}",
+        HttpFailure.CutShort => $"it ended after {answer.Received} of {answer.Length} bytes",
+        _ => answer.Error?.Message ?? "no answer",
+    };
+
+    static string TooLong(HttpAnswer answer, long cap, VideoSettings settings) =>
+        $"it is {answer.Length} bytes, more than the {cap} allowed{Why(cap, settings)}";
 
     // Clips a player holds, by full path, with how many hold each: the budget never removes them.
     static readonly Dictionary<string, int> held = new(StringComparer.Ordinal);

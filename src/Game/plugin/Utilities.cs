@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Net.Http;
 using System.Text;
 using Engine;
+using Engine.Net;
 using Engine.Routines;
 using Library.Extensions;
 
@@ -30,12 +30,6 @@ namespace NimbraPlugin
             Timeout = DefaultTimeout;
             MaxBytes = DefaultMaxBytes;
         });
-
-        // No client-wide time-out: each request carries its own, so a test can shorten it.
-        static readonly HttpClient Http = new(new SocketsHttpHandler { MaxAutomaticRedirections = 5 })
-        {
-            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-        };
 
         float progress;
         byte[]? bytes;
@@ -88,64 +82,56 @@ namespace NimbraPlugin
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
                 return new(RequestResult.ConnectionError, "not an address: " + Url, 0, null);
+            if (uri.IsFile) return await FetchFile(uri.LocalPath, timeout, max).ConfigureAwait(false);
+            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                return new(RequestResult.ConnectionError, "only http, https and file addresses are fetched", 0, null);
+
+            var http = new HttpRequest(uri) { Timeout = timeout, MaxBytes = max, MaxRedirects = 5 };
+            using var answer = await http.SendAsync().ConfigureAwait(false);
+            if (answer.Failure == HttpFailure.None)
+                await answer.ReadBodyAsync(total =>
+                {
+                    if (answer.Length is > 0 and var length) Volatile.Write(ref progress, (float)Math.Min(1.0, total / (double)length));
+                }).ConfigureAwait(false);
+            int status = answer.Status;
+            return answer.Failure switch
+            {
+                HttpFailure.TimedOut => new(RequestResult.ConnectionError, $"timed out after {timeout.TotalSeconds:0.#} s", 0, null),
+                HttpFailure.Connection => new(RequestResult.ConnectionError, answer.Error!.Message, 0, null),
+                HttpFailure.DeclaredTooLarge => new(RequestResult.DataProcessingError, $"refused: the answer is {answer.Length} bytes, over the cap of {max}", status, null),
+                HttpFailure.TooLarge => new(RequestResult.DataProcessingError, $"refused: the answer is over the cap of {max} bytes", status, null),
+                HttpFailure.CutShort => new(RequestResult.ConnectionError, $"the answer was cut short ({answer.Received} of {answer.Length} bytes)", status, answer.Body),
+                _ when !answer.IsSuccess => new(RequestResult.ProtocolError, "HTTP " + status.ToString(CultureInfo.InvariantCulture), status, answer.Body),
+                _ => new(RequestResult.Success, null, status, answer.Body),
+            };
+        }
+
+        async Task<Outcome> FetchFile(string path, TimeSpan timeout, long max)
+        {
             using var cts = new CancellationTokenSource(timeout);
             try
             {
-                if (uri.IsFile) return await FetchFile(uri.LocalPath, max, cts.Token).ConfigureAwait(false);
-                if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-                    return new(RequestResult.ConnectionError, "only http, https and file addresses are fetched", 0, null);
-
-                using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-                int status = (int)response.StatusCode;
-                long? length = response.Content.Headers.ContentLength;
-                if (length > max)
-                    return new(RequestResult.DataProcessingError, $"refused: the answer is {length} bytes, over the cap of {max}", status, null);
-                await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-                var body = await ReadCapped(stream, length, max, cts.Token).ConfigureAwait(false);
-                if (body == null)
-                    return new(RequestResult.DataProcessingError, $"refused: the answer is over the cap of {max} bytes", status, null);
-                if (length != null && body.Length != length)
-                    return new(RequestResult.ConnectionError, $"the answer was cut short ({body.Length} of {length} bytes)", status, body);
-                if (!response.IsSuccessStatusCode)
-                    return new(RequestResult.ProtocolError, "HTTP " + status.ToString(CultureInfo.InvariantCulture), status, body);
-                return new(RequestResult.Success, null, status, body);
+                if (!File.Exists(path)) return new(RequestResult.ConnectionError, "no such file", 0, null);
+                await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+                long length = stream.Length;
+                if (length > max) return new(RequestResult.DataProcessingError, $"refused: the file is over the cap of {max} bytes", 0, null);
+                using var memory = new MemoryStream();
+                long copied = await BoundedCopy.CopyAsync(stream, memory, max, total =>
+                {
+                    if (length > 0) Volatile.Write(ref progress, (float)Math.Min(1.0, total / (double)length));
+                }, cts.Token).ConfigureAwait(false);
+                return copied < 0
+                    ? new(RequestResult.DataProcessingError, $"refused: the file is over the cap of {max} bytes", 0, null)
+                    : new(RequestResult.Success, null, 0, memory.ToArray());
             }
             catch (OperationCanceledException) when (cts.IsCancellationRequested)
             {
                 return new(RequestResult.ConnectionError, $"timed out after {timeout.TotalSeconds:0.#} s", 0, null);
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
                 return new(RequestResult.ConnectionError, e.Message, 0, null);
             }
-        }
-
-        async Task<Outcome> FetchFile(string path, long max, CancellationToken token)
-        {
-            if (!File.Exists(path)) return new(RequestResult.ConnectionError, "no such file", 0, null);
-            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
-            if (stream.Length > max) return new(RequestResult.DataProcessingError, $"refused: the file is over the cap of {max} bytes", 0, null);
-            var body = await ReadCapped(stream, stream.Length, max, token).ConfigureAwait(false);
-            return body == null
-                ? new(RequestResult.DataProcessingError, $"refused: the file is over the cap of {max} bytes", 0, null)
-                : new(RequestResult.Success, null, 0, body);
-        }
-
-        /// <summary>The whole stream, or none once it passes <paramref name="max"/>.</summary>
-        async Task<byte[]?> ReadCapped(Stream stream, long? length, long max, CancellationToken token)
-        {
-            using var memory = new MemoryStream();
-            var buffer = new byte[81920];
-            long total = 0;
-            int n;
-            while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-            {
-                total += n;
-                if (total > max) return null;
-                memory.Write(buffer, 0, n);
-                if (length > 0) Volatile.Write(ref progress, (float)Math.Min(1.0, total / (double)length.Value));
-            }
-            return memory.ToArray();
         }
 
         void Complete(Outcome outcome)

@@ -72,7 +72,7 @@ public sealed class AdsSimulation : IFrameSystem
         var density = Number(d.Get(DensityKey), 0);
         Density = density > 0 ? (float)density : null;
         Adapters = ParseAdapters(d.Get(AdaptersKey));
-        world.AddSystem(FrameStage.Animation, this);
+        world.AddSystem(FrameSlot.Services, this);
     }
 
     public static AdsSimulation Of(World world) => world.Extension(static w => new AdsSimulation(w));

@@ -35,7 +35,7 @@ public sealed class DesktopPlugin
     {
         this.world = world;
         mainThread = Environment.CurrentManagedThreadId;
-        world.AddSystem(FrameStage.BeforeInput, new MainThreadWatch(this));
+        world.AddSystem(FrameSlot.ThreadWatch, new MainThreadWatch(this));
         thread = new PluginThread(world.Log, "Native plug-in");
         panels = new PluginPanels(world);
         Instance = new JavaObject(this);

@@ -1,6 +1,6 @@
-using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Engine.Net;
 
 namespace Platform.NativePlugin;
 
@@ -18,70 +18,43 @@ public abstract record FetchResult
 /// </summary>
 public static class PageFetcher
 {
-    static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = false,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        AutomaticDecompression = DecompressionMethods.All,
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
-
     public static async Task<FetchResult> FetchAsync(Uri address, int maxBytes, TimeSpan timeout, CancellationToken cancel)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        limit.CancelAfter(timeout);
-        try
+        var request = new HttpRequest(address)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, address);
-            request.Headers.Accept.ParseAdd("text/html, application/xhtml+xml, text/plain;q=0.8");
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
-            int code = (int)response.StatusCode;
-            if (code is >= 300 and < 400 && response.Headers.Location is { } location)
-                return Uri.TryCreate(address, location, out var next) && next.Scheme is "http" or "https"
-                    ? new FetchResult.Redirect(next)
-                    : new FetchResult.Failed($"it sends the page on to an address the web view cannot open ({location})");
-            if (!response.IsSuccessStatusCode) return new FetchResult.Failed($"the server answered {code} {response.ReasonPhrase}");
-            var type = response.Content.Headers.ContentType;
-            var media = type?.MediaType ?? "text/html";
-            bool plain = media.Equals("text/plain", StringComparison.OrdinalIgnoreCase);
-            if (!plain && !media.Equals("text/html", StringComparison.OrdinalIgnoreCase) && !media.Equals("application/xhtml+xml", StringComparison.OrdinalIgnoreCase))
-                return new FetchResult.Failed($"it is not a web page ({media})");
-            if (response.Content.Headers.ContentLength > maxBytes)
-                return new FetchResult.Failed($"the page is too large ({response.Content.Headers.ContentLength} bytes, at most {maxBytes})");
+            Accept = "text/html, application/xhtml+xml, text/plain;q=0.8",
+            Timeout = timeout,
+            MaxBytes = maxBytes,
+            MaxRedirects = 0,
+            Decompress = true,
+        };
+        using var answer = await request.SendAsync(cancel).ConfigureAwait(false);
+        if (answer.Failure != HttpFailure.None) return Failed(answer, maxBytes, timeout);
+        int code = answer.Status;
+        if (code is >= 300 and < 400 && answer.Location is { } location)
+            return Uri.TryCreate(address, location, out var next) && next.Scheme is "http" or "https"
+                ? new FetchResult.Redirect(next)
+                : new FetchResult.Failed($"it sends the page on to an address the web view cannot open ({location})");
+        if (!answer.IsSuccess) return new FetchResult.Failed($"the server answered {code} {answer.Reason}");
+        var type = answer.ContentType;
+        var media = type?.MediaType ?? "text/html";
+        bool plain = media.Equals("text/plain", StringComparison.OrdinalIgnoreCase);
+        if (!plain && !media.Equals("text/html", StringComparison.OrdinalIgnoreCase) && !media.Equals("application/xhtml+xml", StringComparison.OrdinalIgnoreCase))
+            return new FetchResult.Failed($"it is not a web page ({media})");
 
-            var bytes = await ReadBounded(response.Content, maxBytes, limit.Token).ConfigureAwait(false);
-            if (bytes == null) return new FetchResult.Failed($"the page is too large (more than {maxBytes} bytes)");
-            var text = EncodingOf(type).GetString(bytes);
-            var finalAddress = response.RequestMessage?.RequestUri ?? address;
-            return new FetchResult.Page(plain ? PageReader.ReadPlain(text, finalAddress) : PageReader.Read(text, finalAddress));
-        }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            return new FetchResult.Failed($"no answer within {timeout.TotalSeconds:0.#} s");
-        }
-        catch (HttpRequestException e)
-        {
-            return new FetchResult.Failed(e.Message);
-        }
-        catch (IOException e)
-        {
-            return new FetchResult.Failed(e.Message);
-        }
+        if (!await answer.ReadBodyAsync().ConfigureAwait(false)) return Failed(answer, maxBytes, timeout);
+        var text = EncodingOf(type).GetString(answer.Body!);
+        return new FetchResult.Page(plain ? PageReader.ReadPlain(text, answer.Address) : PageReader.Read(text, answer.Address));
     }
 
-    static async Task<byte[]?> ReadBounded(HttpContent content, int maxBytes, CancellationToken cancel)
+    static FetchResult.Failed Failed(HttpAnswer answer, int maxBytes, TimeSpan timeout) => new(answer.Failure switch
     {
-        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        while (true)
-        {
-            int read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
-            if (read == 0) return buffer.ToArray();
-            if (buffer.Length + read > maxBytes) return null;
-            buffer.Write(chunk, 0, read);
-        }
-    }
+        HttpFailure.TimedOut => $"no answer within {timeout.TotalSeconds:0.#} s",
+        HttpFailure.DeclaredTooLarge => $"the page is too large ({answer.Length} bytes, at most {maxBytes})",
+        HttpFailure.TooLarge => $"the page is too large (more than {maxBytes} bytes)",
+        HttpFailure.CutShort => $"the page was cut short ({answer.Received} of {answer.Length} bytes)",
+        _ => answer.Error?.Message ?? "no answer",
+    });
 
     static Encoding EncodingOf(MediaTypeHeaderValue? type)
     {

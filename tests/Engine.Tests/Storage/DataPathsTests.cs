@@ -1,4 +1,5 @@
 using Engine.Storage;
+using TestSupport;
 
 namespace Engine.Tests.Storage;
 
@@ -7,6 +8,8 @@ public sealed class DataPathsTests : IDisposable
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("quillby-paths-");
 
     public void Dispose() => dir.Delete(recursive: true);
+
+    static readonly AppIdentity App = TestApp.Identity;
 
     string In(string name) => Path.Combine(dir.FullName, name);
 
@@ -34,10 +37,10 @@ public sealed class DataPathsTests : IDisposable
     public void OptionBeatsEnvironmentBeatsDefault(bool option, bool env, string winner)
     {
         var getEnv = env
-            ? Env((DataPaths.DataDirVariable, In("env-data")), (DataPaths.AssetsDirVariable, In("env-assets")))
+            ? Env((App.DataDirVariable, In("env-data")), (App.AssetsDirVariable, In("env-assets")))
             : Env();
 
-        var paths = DataPaths.Resolve(option ? In("opt-data") : null, option ? In("opt-assets") : null, getEnv);
+        var paths = DataPaths.Resolve(App, option ? In("opt-data") : null, option ? In("opt-assets") : null, getEnv);
 
         var (data, assets) = winner switch
         {
@@ -54,13 +57,13 @@ public sealed class DataPathsTests : IDisposable
     public void AnEmptyVariableCountsAsNotSetAndAnEmptyDataOptionIsRefused()
     {
         // An empty --data-dir is a mistake (an unset shell variable); the real data folder must not be used in its place.
-        var e = Assert.Throws<ArgumentException>(() => DataPaths.Resolve("", null, Env((DataPaths.DataDirVariable, In("env-data")))));
+        var e = Assert.Throws<ArgumentException>(() => DataPaths.Resolve(App, "", null, Env((App.DataDirVariable, In("env-data")))));
         Assert.Equal("--data-dir is empty: give a folder, or leave the option out", e.Message);
         Assert.False(Directory.Exists(DefaultData));
         Assert.False(Directory.Exists(In("env-data")));
 
-        var getEnv = Env((DataPaths.DataDirVariable, ""), (DataPaths.AssetsDirVariable, In("env-assets")));
-        var paths = DataPaths.Resolve(null, "", getEnv);
+        var getEnv = Env((App.DataDirVariable, ""), (App.AssetsDirVariable, In("env-assets")));
+        var paths = DataPaths.Resolve(App, null, "", getEnv);
         Assert.Equal(DefaultData, paths.PersistentDataPath);
         Assert.Equal(In("env-assets"), paths.AssetsPath);
     }
@@ -72,9 +75,9 @@ public sealed class DataPathsTests : IDisposable
         var relativeAssets = Path.GetRelativePath(Environment.CurrentDirectory, In("rel-assets"));
         Assert.False(Path.IsPathRooted(relativeData), "the temporary folder must be reachable by a relative path");
 
-        var fromOptions = DataPaths.Resolve(relativeData, relativeAssets, Env());
-        var fromEnv = DataPaths.Resolve(null, null,
-            Env((DataPaths.DataDirVariable, relativeData), (DataPaths.AssetsDirVariable, relativeAssets)));
+        var fromOptions = DataPaths.Resolve(App, relativeData, relativeAssets, Env());
+        var fromEnv = DataPaths.Resolve(App, null, null,
+            Env((App.DataDirVariable, relativeData), (App.AssetsDirVariable, relativeAssets)));
 
         foreach (var paths in new[] { fromOptions, fromEnv })
         {
@@ -89,7 +92,7 @@ public sealed class DataPathsTests : IDisposable
     {
         var data = Path.Combine(In("a"), "b", "data");
 
-        var paths = new DataPaths(data, In("assets"));
+        var paths = new DataPaths(App, data, In("assets"));
 
         Assert.True(Directory.Exists(data));
         Assert.False(Directory.Exists(In("assets")), "the shipped assets are never created");
@@ -110,8 +113,31 @@ public sealed class DataPathsTests : IDisposable
     {
         var env = new Dictionary<string, string?> { ["HOME"] = "/home/ada", ["XDG_DATA_HOME"] = xdgDataHome, ["APPDATA"] = appData };
 
-        var path = DataPaths.DefaultPersistentDataPath(name => env.GetValueOrDefault(name), Enum.Parse<DataPaths.HostOs>(os));
+        var path = DataPaths.DefaultPersistentDataPath(App, name => env.GetValueOrDefault(name), Enum.Parse<DataPaths.HostOs>(os));
 
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), path.Replace('/', Path.DirectorySeparatorChar));
     }
+
+    [Fact]
+    public void Another_programs_names_give_its_own_folder_variables_and_log_file()
+    {
+        var other = new AppIdentity("Tide Pool", dataFolder: "TidePool", windowTitle: "Tide Pool");
+
+        var byDefault = DataPaths.Resolve(other, null, null, Env((App.DataDirVariable, In("quillby-data"))));
+        var byVariable = DataPaths.Resolve(other, null, null, Env(("TIDE_POOL_DATA_DIR", In("env-data")), ("TIDE_POOL_ASSETS_DIR", In("env-assets"))));
+
+        Assert.Equal(DefaultData.Replace("Quillby", "TidePool", StringComparison.Ordinal), byDefault.PersistentDataPath);
+        Assert.Equal((In("env-data"), In("env-assets")), (byVariable.PersistentDataPath, byVariable.AssetsPath));
+        Assert.Equal(Path.Combine(In("env-data"), "Tide Pool.log"), byVariable.LogFile);
+        Assert.Equal("TIDE_POOL_SET_", other.SettingVariablePrefix);
+    }
+
+    [Theory]
+    [InlineData("", "Data")]
+    [InlineData("Name", "")]
+    [InlineData("Name", "..")]
+    [InlineData("Name", "a/b")]
+    [InlineData("a/b", "Data")]
+    public void A_name_that_cannot_name_a_folder_or_a_log_file_is_refused(string name, string folder) =>
+        Assert.ThrowsAny<ArgumentException>(() => new AppIdentity(name, folder, "Title"));
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine.Diagnostics;
 using Engine.Storage;
+using TestSupport;
 
 namespace Engine.Tests.Storage;
 
@@ -21,7 +22,7 @@ public sealed class LeftoverSweepTests : IDisposable
 
     string Data => Path.Combine(root.FullName, "data");
 
-    World Start() => new(log, new DataPaths(Data, Path.Combine(root.FullName, "assets")));
+    World Start() => new(log, TestApp.Paths(Data, Path.Combine(root.FullName, "assets")));
 
     string Leftover(string relative, DateTime? written = null)
     {

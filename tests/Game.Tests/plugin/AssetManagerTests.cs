@@ -77,7 +77,7 @@ public class AssetManagerTests
         var lines = new List<string>();
         using var log = new EngineLog();
         log.Written += l => lines.Add(l.Text);
-        using var world = new World(log, new DataPaths(fx.T.Paths.PersistentDataPath, GameWorld.AssetsPath), new HeadlessBackend(), seed: 1);
+        using var world = new World(log, TestApp.Paths(fx.T.Paths.PersistentDataPath, GameWorld.AssetsPath), new HeadlessBackend(), seed: 1);
         BuildList.Register(world);
         var second = new AssetManager(world, fx.Base);
         var routine = world.CreateObject<Host>("host").StartRoutine(second.DownloadOrLoadAssetBundle(Sample));

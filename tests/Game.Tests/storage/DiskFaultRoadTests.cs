@@ -65,7 +65,7 @@ public sealed class DiskFaultRoadTests(ITestOutputHelper output)
         {
             StaticState.ResetAll();
             log.Written += l => { lock (lines) lines.Add(l); };
-            World = new World(log, new DataPaths(data, GameWorld.AssetsPath), backend ?? new HeadlessBackend(), seed: 1);
+            World = new World(log, TestApp.Paths(data, GameWorld.AssetsPath), backend ?? new HeadlessBackend(), seed: 1);
             paced = catalogueHost != null;
             if (catalogueHost != null)
             {

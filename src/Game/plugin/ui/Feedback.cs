@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Graphics;
+using Engine.Net;
 using Engine.UI;
 using Quillby.Scenes;
 using NimbraPlugin.Localization;
@@ -41,13 +42,6 @@ namespace NimbraPlugin.UI.Feedback
 
         static Feedback() => Quillby.StaticState.Register(() => Timeout = DefaultTimeout);
 
-        // No redirect followed: it would turn the post into a plain request, and the note would be lost unseen.
-        // Each post carries its own time-out.
-        static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false })
-        {
-            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-        };
-
         public InputField? feedback;
         public Button? send;
 
@@ -77,18 +71,31 @@ namespace NimbraPlugin.UI.Feedback
             };
             var world = World;
             var form = this;
-            var timeout = Timeout;
+            // No redirect followed: it would turn the post into a plain request, and the note would be lost unseen.
+            var post = new HttpRequest(endpoint)
+            {
+                Method = HttpMethod.Post,
+                Form = fields,
+                MaxRedirects = 0,
+                MaxBytes = MaxAnswerBytes,
+                Timeout = Timeout,
+            };
             // The request runs off the main thread; only its end comes back to close the form.
             _ = Task.Run(async () =>
             {
                 string? failure = null;
                 try
                 {
-                    using var cancel = new CancellationTokenSource(timeout);
-                    using var post = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = new FormUrlEncodedContent(fields) };
-                    using var response = await Http.SendAsync(post, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-                    if (!response.IsSuccessStatusCode) failure = "status " + (int)response.StatusCode;
-                    else if (!await IsWholeAnswer(response, cancel.Token).ConfigureAwait(false)) failure = $"the answer is over {MaxAnswerBytes} bytes";
+                    using var answer = await post.SendAsync().ConfigureAwait(false);
+                    if (answer.Failure == HttpFailure.None && !answer.IsSuccess) failure = "status " + answer.Status;
+                    else if (answer.Failure == HttpFailure.None) await answer.CopyBodyToAsync(Stream.Null).ConfigureAwait(false);
+                    failure ??= answer.Failure switch
+                    {
+                        HttpFailure.None => null,
+                        HttpFailure.DeclaredTooLarge or HttpFailure.TooLarge => $"the answer is over {MaxAnswerBytes} bytes",
+                        HttpFailure.CutShort => "the answer was cut short",
+                        _ => answer.Error?.GetType().Name ?? answer.Failure.ToString(),
+                    };
                 }
                 catch (Exception e)
                 {
@@ -102,19 +109,6 @@ namespace NimbraPlugin.UI.Feedback
                     form.Close();
                 });
             });
-        }
-
-        /// <summary>Reads the answer to its end, up to <see cref="MaxAnswerBytes"/>; false past that. A cut answer throws.</summary>
-        static async Task<bool> IsWholeAnswer(HttpResponseMessage response, CancellationToken cancel)
-        {
-            if (response.Content.Headers.ContentLength > MaxAnswerBytes) return false;
-            await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            var buffer = new byte[16 * 1024];
-            long total = 0;
-            int n;
-            while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
-                if ((total += n) > MaxAnswerBytes) return false;
-            return true;
         }
 
         public void Close()
