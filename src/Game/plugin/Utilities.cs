@@ -62,12 +62,13 @@ namespace NimbraPlugin
         public float Progress => IsDone ? 1 : Volatile.Read(ref progress);
 
         /// <summary>Starts a GET of <paramref name="url"/>; its end reaches the main thread through the world's queue.</summary>
-        public static DownloadRequest Get(World world, string url)
+        /// <param name="maxBytes">a cap of the caller's own, below the general <see cref="MaxBytes"/></param>
+        public static DownloadRequest Get(World world, string url, long? maxBytes = null)
         {
             ArgumentNullException.ThrowIfNull(world);
             var request = new DownloadRequest(url ?? "");
             TimeSpan timeout = Timeout;
-            long max = MaxBytes;
+            long max = Math.Min(MaxBytes, maxBytes ?? long.MaxValue);
             _ = Task.Run(async () =>
             {
                 var outcome = await request.Fetch(timeout, max).ConfigureAwait(false);

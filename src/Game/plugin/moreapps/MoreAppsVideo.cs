@@ -115,12 +115,8 @@ namespace NimbraPlugin.MoreApps
 
         IEnumerable<Wait> Load(string url)
         {
-            // The catalogue's own cap, smaller than the downloads' general one; read when the request starts.
-            var general = DownloadRequest.MaxBytes;
-            DownloadRequest request;
-            DownloadRequest.MaxBytes = Math.Min(general, MaxCatalogueBytes);
-            try { request = DownloadRequest.Get(World, url); }
-            finally { DownloadRequest.MaxBytes = general; }
+            // The catalogue's own cap, smaller than the downloads' general one.
+            var request = DownloadRequest.Get(World, url, MaxCatalogueBytes);
             yield return Wait.For(request);
             if (!request.Succeeded)
             {
