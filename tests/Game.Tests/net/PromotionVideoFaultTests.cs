@@ -49,3 +49,27 @@ public class PromotionVideoFaultTests
         Assert.InRange(f.Server.MostInOneAnswer, 0, 64L << 20);
     }
 }
+
+/// <summary>The video catalogue's own cap, below the downloads' general one.</summary>
+public class PromotionVideoCatalogueCapTests
+{
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_catalogue_past_its_cap_is_refused_and_one_within_it_is_read(int over, bool read)
+    {
+        using var f = new NetFixture(new HeadlessBackend(1920, 1080));
+        const string path = "/VideoMoreapps/xmlForVideos/Quillby_Android.xml";
+        var entry = $"<Link AppName=\"Pellaroo\" VideoLink=\"{f.Server.Url}/VideoMoreapps/Pellaroo.mp4\" AppLink=\"https://store.example/details?id=com.example.pellaroo\" />";
+        var head = "<LOAD>" + entry;
+        const string tail = "</LOAD>";
+        // Padded with a comment to exactly the cap (or one byte past it).
+        int pad = (int)MoreAppsVideo.MaxCatalogueBytes - head.Length - tail.Length - "<!---->".Length + over;
+        f.Server.Serve(path, head + "<!--" + new string('x', pad) + "-->" + tail, "text/xml");
+
+        var element = MoreAppsVideo.Create(f.T.World, ScreenKit.Canvas(f.T.World, "Canvas").Transform);
+        // Read, it asks for its video; refused, it says so.
+        f.Until(() => f.Logged("MoreAppsVideo: no video catalogue") || f.Server.Hits("/VideoMoreapps/Pellaroo.mp4") > 0, "the catalogue was neither read nor refused");
+        Assert.Equal(!read, f.Logged("MoreAppsVideo: no video catalogue"));
+    }
+}
