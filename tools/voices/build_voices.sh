@@ -1,25 +1,45 @@
 #!/usr/bin/env bash
 # Builds every voice clip, sound effect and the music loop of the game from
-# tools/content/words.tsv. Re-running rebuilds everything from scratch.
+# tools/content/words.tsv, each at its loudness, and writes the loudness table
+# tools/voices/loudness.tsv. Re-running rebuilds everything from scratch.
 #
-#   bash tools/voices/build_voices.sh
+#   bash tools/voices/build_voices.sh            # the game's clips
+#   bash tools/voices/build_voices.sh --voice-only DIR
+#        # only the voice clips, into DIR/Words, DIR/Letters, DIR/Sentences,
+#        # to try a voice (see VOICE_CMD below)
 #
-# Voice: MBROLA "en1" (British English, male) driven by espeak-ng. If the
-# MBROLA engine or the en1 voice cannot be had, the script falls back to
-# espeak-ng's own voice (en-us+f3) and says so.
+# Voice: RHVoice's "bdl" (US English, male), at 70 % of its own pace (the
+# letters' names at 85 %).
 set -euo pipefail
 
 HERE="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 ROOT="$(cd "$HERE/../.." && pwd)"
 WORDS_TSV="$ROOT/tools/content/words.tsv"
 RES="$ROOT/src/Game/assets/Resources"
-AUDIO="$RES/Audio"
-MUSIC="$RES/Music"
+TABLE="$HERE/loudness.tsv"
 
 RATE=22050          # output sample rate
 QUALITY=3           # oggenc quality
-SPEED=100           # espeak-ng words per minute (its default is 175)
-PITCH=55            # espeak-ng pitch 0-99 (default 50): a little brighter
+VOICE="${VOICE:-bdl}"
+PACE="${PACE:-70}"  # RHVoice's rate in percent of the voice's own: a little slow
+LETTER_PACE="${LETTER_PACE:-85}"  # letter names: scored clearer at 85 than at 70
+# VOICE_CMD, when set, is a bash command that says "$TEXT" into the WAV file
+# "$OUT" in place of RHVoice; LETTERS=names then gives it the letters spelled
+# as names ("bee") where RHVoice gets the capital letter, which it says as its
+# name.
+LETTERS="${LETTERS:-capitals}"
+# Loudness targets in LUFS (integrated, see measure below): the voice on top,
+# effects 8 dB under it, the music 6 dB under the effects.
+declare -A TARGET=([voice]=-16 [effect]=-24 [music]=-30)
+CEILING=-1.5        # the limiter's ceiling in dBTP, before encoding
+PEAK_MAX=-1.2       # the highest true peak an encoded clip may keep
+JOBS="$(nproc 2>/dev/null || echo 4)"
+
+VOICE_ONLY=""
+if [ "${1:-}" = "--voice-only" ]; then
+  [ -n "${2:-}" ] || { echo "usage: $0 [--voice-only DIR]" >&2; exit 2; }
+  VOICE_ONLY="$(mkdir -p "$2" && cd "$2" && pwd)"
+fi
 
 SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
 export DEBIAN_FRONTEND=noninteractive
@@ -28,96 +48,138 @@ apt_install() {
   if [ $apt_updated -eq 0 ]; then $SUDO apt-get update -qq || true; apt_updated=1; fi
   $SUDO apt-get install -y -qq "$@" >/dev/null
 }
-command -v espeak-ng >/dev/null || apt_install espeak-ng
-command -v sox       >/dev/null || apt_install sox
-command -v oggenc    >/dev/null || apt_install vorbis-tools
+need=()
+command -v sox    >/dev/null || need+=(sox)
+command -v oggenc >/dev/null || need+=(vorbis-tools)
+command -v ffmpeg >/dev/null || need+=(ffmpeg)
+[ ${#need[@]} -eq 0 ] || apt_install "${need[@]}"
 
-WORK="$(mktemp -d)"
-trap 'rm -rf "$WORK"' EXIT
-
-# ---------------------------------------------------------------- the voice
-# The en1 voice sits in Debian's non-free section and the engine in contrib.
-# Installed system-wide when the configured sources carry them; otherwise the
-# two packages are only downloaded through a private apt configuration that
-# adds those sections to the configured archive, and unpacked into the work
-# folder (nothing on the system changes).
-MBROLA_BIN=""; EN1=""
-find_mbrola() {
-  if command -v mbrola >/dev/null && [ -f /usr/share/mbrola/en1/en1 ]; then
-    MBROLA_BIN="$(command -v mbrola)"; EN1=/usr/share/mbrola/en1/en1; return 0
+# RHVoice and its English voices sit in Debian's non-free section (the voices
+# are trained models shipped without their training scripts). When the
+# configured apt sources lack that section, the packages are downloaded
+# through a private apt configuration that adds it to the configured archive,
+# and installed from the files (apt brings their dependencies from main).
+install_rhvoice() {
+  local pkgs=(rhvoice rhvoice-english librhvoice-core7 librhvoice-audio2)
+  if apt-cache policy rhvoice-english 2>/dev/null | grep -q 'Candidate: [0-9]'; then
+    apt_install "${pkgs[@]}"; return
   fi
-  return 1
-}
-fetch_mbrola_private() {
-  local apt="$WORK/apt" line uri suite
+  local apt line uri suite; apt="$(mktemp -d)"
   mkdir -p "$apt/lists/partial" "$apt/cache/archives/partial" "$apt/debs"
   line="$(apt-get indextargets --format '$(REPO_URI) $(RELEASE)' 'Identifier: Packages' 2>/dev/null \
           | sort -u | awk '$2 !~ /-/ && $1 !~ /security/ {print; exit}')"
-  [ -n "$line" ] || return 1
+  [ -n "$line" ] || { echo "no Debian archive configured to fetch RHVoice from" >&2; return 1; }
   uri="${line% *}"; suite="${line#* }"
-  echo "deb $uri $suite contrib non-free" > "$apt/sources.list"
+  echo "deb $uri $suite non-free" > "$apt/sources.list"
   local opts=(-o Dir::Etc::sourcelist="$apt/sources.list" -o Dir::Etc::sourceparts=-
               -o Dir::State::Lists="$apt/lists" -o Dir::Cache="$apt/cache"
               -o APT::Sandbox::User=root)
-  apt-get "${opts[@]}" update -qq >/dev/null 2>&1 || return 1
-  (cd "$apt/debs" && apt-get "${opts[@]}" download mbrola mbrola-en1 >/dev/null 2>&1) || return 1
-  for d in "$apt"/debs/*.deb; do dpkg-deb -x "$d" "$WORK/mbrola-root"; done
-  MBROLA_BIN="$WORK/mbrola-root/usr/bin/mbrola"; EN1="$WORK/mbrola-root/usr/share/mbrola/en1/en1"
-  [ -x "$MBROLA_BIN" ] && [ -f "$EN1" ]
+  apt-get "${opts[@]}" update -qq >/dev/null
+  (cd "$apt/debs" && apt-get "${opts[@]}" download "${pkgs[@]}" >/dev/null)
+  [ $apt_updated -eq 1 ] || { $SUDO apt-get update -qq || true; apt_updated=1; }
+  $SUDO apt-get install -y -qq "$apt"/debs/*.deb >/dev/null
+  rm -rf "$apt"
 }
-if ! find_mbrola; then
-  if apt-cache policy mbrola-en1 2>/dev/null | grep -q 'Candidate: [0-9]'; then
-    apt_install mbrola mbrola-en1 || true
-  fi
-  find_mbrola || fetch_mbrola_private || { MBROLA_BIN=""; EN1=""; }
+if [ -z "${VOICE_CMD:-}" ]; then
+  [ -f "/usr/share/RHVoice/voices/$VOICE/voice.info" ] && command -v RHVoice-test >/dev/null || install_rhvoice
+  [ -f "/usr/share/RHVoice/voices/$VOICE/voice.info" ] || { echo "RHVoice has no voice $VOICE" >&2; exit 1; }
 fi
 
-ESPEAK=(espeak-ng -s "$SPEED" -p "$PITCH")
-if [ -n "$MBROLA_BIN" ]; then
-  # espeak-ng looks for MBROLA voices beside its own data and for the engine
-  # on PATH: give it a data folder of its own that holds en1.
-  data="$(dirname "$(find /usr/lib /usr/share -name phontab -path '*espeak-ng-data*' 2>/dev/null | head -1)")"
-  mkdir -p "$WORK/esp/espeak-ng-data/mbrola"
-  for f in "$data"/*; do ln -s "$f" "$WORK/esp/espeak-ng-data/"; done
-  cp "$EN1" "$WORK/esp/espeak-ng-data/mbrola/en1"
-  export PATH="$(dirname "$MBROLA_BIN"):$PATH"
-  ESPEAK+=(--path="$WORK/esp" -v mb-en1)
-  echo "voice: MBROLA en1 through espeak-ng"
-else
-  ESPEAK+=(-v en-us+f3)
-  echo "voice: MBROLA en1 not available, falling back to espeak-ng en-us+f3" >&2
-fi
+# -R: sox's dither repeatable, so that a rebuild makes the same clips; -V1:
+# ffmpeg's float WAV headers make sox warn for nothing
+export SOX_OPTS="-R -V1"
+WORK="$(mktemp -d)"
+trap 'rm -rf "$WORK"' EXIT
 
-# enc IN.wav OUT.ogg: 16-bit mono PCM, then Ogg Vorbis.
-enc() {
-  sox "$1" -b 16 -e signed-integer -c 1 "$WORK/enc.wav"
-  oggenc -Q -q "$QUALITY" -o "$2" "$WORK/enc.wav"
+# ------------------------------------------------------------ the loudness
+# measure IN: "LUFS TRUE_PEAK" of IN followed by 0.4 s of silence. Integrated
+# loudness after ITU-R BS.1770-4 / EBU R128 (ffmpeg's ebur128: 400 ms blocks
+# every 100 ms, gated at -70 LUFS and 10 LU under the mean), true peak 4 times
+# oversampled. The silence lets a word shorter than one block be measured, and
+# lets the last blocks cover the clip's end.
+measure() {
+  ffmpeg -nostdin -hide_banner -nostats -i "$1" -af "apad=pad_dur=0.4,ebur128=peak=true" -f null - 2>&1 |
+    awk '/^ +I: / { i = $2 } /^ +Peak: / { p = $2 } END { if (i == "" || p == "") exit 1; print i, p }'
 }
 
-# speak TEXT OUT.ogg: synthesise, trim silence, resample, normalise, encode.
+# level CLASS IN.wav OUT.ogg: brings IN to CLASS's loudness, through a true-peak
+# limiter where its peaks pass the ceiling, encodes it and notes the encoded
+# clip's loudness and peak in the table. The gain is corrected on the encoded
+# clip until it is within 0.15 LU; where the encoder lifts a peak past
+# PEAK_MAX, the limiter's ceiling comes down by as much.
+level() {
+  local class="$1" in="$2" out="$3" tmp l p g ceiling="$CEILING" ok=0 round
+  tmp="$(mktemp -d -p "$WORK")"
+  sox "$in" -e floating-point -b 32 "$tmp/in.wav"
+  read -r l p < <(measure "$tmp/in.wav") || { echo "cannot measure $in" >&2; return 1; }
+  g="$(awk -v t="${TARGET[$class]}" -v l="$l" 'BEGIN { print t - l }')"
+  for round in 1 2 3 4 5 6 7 8 9 10; do
+    sox "$tmp/in.wav" "$tmp/g.wav" gain "$g"
+    read -r l p < <(measure "$tmp/g.wav") || { echo "cannot measure $in" >&2; return 1; }
+    if awk -v p="$p" -v c="$ceiling" 'BEGIN { exit !(p > c) }'; then
+      # four times oversampled, so that peaks between the samples are held too
+      ffmpeg -nostdin -loglevel error -y -i "$tmp/g.wav" -af "aresample=$((RATE * 4)),alimiter=limit=$(awk -v c="$ceiling" 'BEGIN { print 10 ^ (c / 20) }'):attack=2:release=60:level=disabled:latency=1,aresample=$RATE" \
+        -c:a pcm_f32le "$tmp/l.wav"
+      mv "$tmp/l.wav" "$tmp/g.wav"
+    fi
+    sox "$tmp/g.wav" -b 16 -e signed-integer -c 1 "$tmp/enc.wav"
+    oggenc -Q -q "$QUALITY" -s "$(printf '%s' "${out#"$RES"/}" | cksum | cut -d' ' -f1)" -o "$tmp/out.ogg" "$tmp/enc.wav"
+    read -r l p < <(measure "$tmp/out.ogg") || { echo "cannot measure $out" >&2; return 1; }
+    if awk -v p="$p" -v m="$PEAK_MAX" 'BEGIN { exit !(p > m) }'; then
+      ceiling="$(awk -v c="$ceiling" -v p="$p" -v m="$PEAK_MAX" 'BEGIN { print c - (p - m) - 0.3 }')"
+      continue
+    fi
+    awk -v t="${TARGET[$class]}" -v l="$l" 'BEGIN { exit !(t - l < 0.15 && l - t < 0.15) }' && { ok=1; break; }
+    g="$(awk -v g="$g" -v t="${TARGET[$class]}" -v l="$l" 'BEGIN { print g + t - l }')"
+  done
+  [ $ok -eq 1 ] || echo "$out: $l LUFS, true peak $p dBTP after $round rounds" >&2
+  mv "$tmp/out.ogg" "$out"
+  printf '%s\t%s\t%s\t%s\n' "${out#"$RES"/}" "$class" "$l" "$p" > "$tmp/row"
+  mv "$tmp/row" "$WORK/rows/$(printf '%s' "${out#"$RES"/}" | tr '/' '_').tsv"
+  rm -rf "$tmp"
+}
+
+# ---------------------------------------------------------------- the voice
+# speak TEXT OUT.ogg: synthesise, trim silence, resample, level, encode.
 speak() {
-  local text="$1" out="$2"
-  "${ESPEAK[@]}" -w "$WORK/raw.wav" "$text"
-  sox "$WORK/raw.wav" -c 1 "$WORK/clip.wav" \
+  local text="$1" out="$2" tmp pace="$PACE"
+  case "$out" in */Letters/*) pace="$LETTER_PACE" ;; esac
+  tmp="$(mktemp -d -p "$WORK")"
+  if [ -n "${VOICE_CMD:-}" ]; then
+    TEXT="$text" OUT="$tmp/raw.wav" bash -c "$VOICE_CMD"
+  else
+    printf '%s' "$text" | RHVoice-test -p "$VOICE" -r "$pace" -o "$tmp/raw.wav"
+  fi
+  sox "$tmp/raw.wav" -c 1 "$tmp/clip.wav" \
       silence 1 0.02 0.3% reverse silence 1 0.02 0.3% reverse \
-      pad 0.05 0.1 gain -6 rate -v "$RATE" gain -n -1
-  enc "$WORK/clip.wav" "$out"
+      pad 0.05 0.1 rate -v "$RATE"
+  level voice "$tmp/clip.wav" "$out"
+  rm -rf "$tmp"
 }
 
 # ------------------------------------------------------------- the content
-rm -rf "$AUDIO" "$MUSIC"
-mkdir -p "$AUDIO/Words" "$AUDIO/Sentences" "$AUDIO/Letters" "$AUDIO/Effects" "$MUSIC"
+if [ -n "$VOICE_ONLY" ]; then
+  AUDIO="$VOICE_ONLY"
+  rm -rf "$AUDIO/Words" "$AUDIO/Sentences" "$AUDIO/Letters"
+else
+  AUDIO="$RES/Audio"; MUSIC="$RES/Music"
+  rm -rf "$AUDIO" "$MUSIC"
+  mkdir -p "$AUDIO/Effects" "$MUSIC"
+fi
+mkdir -p "$AUDIO/Words" "$AUDIO/Sentences" "$AUDIO/Letters" "$WORK/rows"
 
-declare -A blank letters
+# every voice clip as one line "TEXT<TAB>OUT.ogg" of the job list
+jobs="$WORK/jobs"; : > "$jobs"
+declare -A blank words letters
 n_items=0
 while IFS=$'\t' read -r category item sentence; do
   [ -z "${category// }" ] && continue
   case "$category" in \#*) continue ;; esac
   n_items=$((n_items + 1))
   # the sentence read aloud, without its markers
-  speak "$(printf '%s' "$sentence" | tr -d '$<')" "$AUDIO/Sentences/$item.ogg"
+  printf '%s\t%s\n' "$(printf '%s' "$sentence" | tr -d '$<')" "$AUDIO/Sentences/$item.ogg" >> "$jobs"
   # the item's word clip, named exactly as the item
-  speak "$item" "$AUDIO/Words/$item.ogg"
+  printf '%s\t%s\n' "$item" "$AUDIO/Words/$item.ogg" >> "$jobs"; words["$item"]=1
   # blank words: every "$" or "<" word, in lower case, punctuation dropped
   for tok in $sentence; do
     case "$tok" in '$'*|'<'*)
@@ -127,27 +189,44 @@ while IFS=$'\t' read -r category item sentence; do
   done
   for ((i = 0; i < ${#item}; i++)); do letters["${item:i:1}"]=1; done
 done < "$WORDS_TSV"
-
 for w in "${!blank[@]}"; do
-  [ -f "$AUDIO/Words/$w.ogg" ] || speak "$w" "$AUDIO/Words/$w.ogg"
+  [ -n "${words[$w]:-}" ] || printf '%s\t%s\n' "$w" "$AUDIO/Words/$w.ogg" >> "$jobs"
 done
 
-# letters are named by the lower-case letter and spoken by their names
+# Letters are named by the lower-case letter and spoken by their names, as an
+# American says them (the voice is American: "zee"). RHVoice says a capital
+# letter standing alone as its name, and says it more clearly than the name
+# spelled out ("ay" comes out as "eye").
 declare -A name=([a]="ay" [b]="bee" [c]="see" [d]="dee" [e]="ee" [f]="eff"
   [g]="gee" [h]="aitch" [i]="eye" [j]="jay" [k]="kay" [l]="ell" [m]="em"
   [n]="en" [o]="oh" [p]="pee" [q]="cue" [r]="ar" [s]="ess" [t]="tee"
-  [u]="you" [v]="vee" [w]="double you" [x]="ex" [y]="why" [z]="zed")
+  [u]="you" [v]="vee" [w]="double you" [x]="ex" [y]="why" [z]="zee")
 for l in "${!letters[@]}"; do
-  speak "${name[$l]:-$l}" "$AUDIO/Letters/$l.ogg"
+  if [ "$LETTERS" = names ]; then t="${name[$l]:-$l}"; else t="$(printf '%s' "$l" | tr '[:lower:]' '[:upper:]')"; fi
+  printf '%s\t%s\n' "$t" "$AUDIO/Letters/$l.ogg" >> "$jobs"
 done
 
+export WORK RES RATE QUALITY VOICE PACE LETTER_PACE CEILING PEAK_MAX VOICE_ONLY VOICE_CMD
+export TARGET_voice="${TARGET[voice]}"
+job() {
+  declare -A TARGET=([voice]="$TARGET_voice")
+  speak "${1%%$'\t'*}" "${1#*$'\t'}"
+}
+export -f job speak level measure
+if [ -n "${VOICE_CMD:-}" ]; then echo "voice: $VOICE_CMD"; else echo "voice: RHVoice $VOICE at $PACE % (letters at $LETTER_PACE %)"; fi
+tr '\n' '\0' < "$jobs" | xargs -0 -n 1 -P "$JOBS" bash -c 'job "$0"'
+
+if [ -n "$VOICE_ONLY" ]; then
+  echo "voice clips in $AUDIO"
+  exit 0
+fi
+
 # ------------------------------------------------------------- the effects
-# fx NAME SOX-ARGS...: render with sox, normalise to -1 dBFS peak, encode.
+# fx NAME SOX-ARGS...: render with sox, level, encode.
 fx() {
   local out="$1"; shift
   sox -n -r "$RATE" -c 1 "$WORK/fx.wav" "$@"
-  sox "$WORK/fx.wav" "$WORK/fxn.wav" gain -n -1
-  enc "$WORK/fxn.wav" "$AUDIO/Effects/$out.ogg"
+  level effect "$WORK/fx.wav" "$AUDIO/Effects/$out.ogg"
 }
 note() { # note OUT LENGTH FREQ [more synth args]: a soft bell-like tone
   local out="$1" len="$2" f="$3"; shift 3
@@ -165,19 +244,19 @@ fx BackSound synth 0.35 pinknoise fade q 0.12 0.35 0.2 bandpass 900 1.5q gain -6
 note "$WORK/r1.wav" 0.35 1318.5; note "$WORK/r2.wav" 0.5 1975.5
 sox "$WORK/r1.wav" "$WORK/r2.wav" "$WORK/r.wav" splice -q 0.12
 sox "$WORK/r.wav" "$WORK/fxn.wav" gain -6 reverb 20 gain -n -1
-enc "$WORK/fxn.wav" "$AUDIO/Effects/RightSound.ogg"
+level effect "$WORK/fxn.wav" "$AUDIO/Effects/RightSound.ogg"
 # WrongSound: a gentle low buzz, two short soft descending notes
 sox -n -r "$RATE" -c 1 "$WORK/w1.wav" synth 0.2 triangle 220 tremolo 30 60 lowpass 900 fade q 0.02 0.2 0.08
 sox -n -r "$RATE" -c 1 "$WORK/w2.wav" synth 0.3 triangle 185 tremolo 30 60 lowpass 900 fade q 0.02 0.3 0.15
 sox "$WORK/w1.wav" "$WORK/w2.wav" "$WORK/fxn.wav" gain -n -3
-enc "$WORK/fxn.wav" "$AUDIO/Effects/WrongSound.ogg"
+level effect "$WORK/fxn.wav" "$AUDIO/Effects/WrongSound.ogg"
 # Victory: a happy rising arpeggio C5 E5 G5 C6 with a held top note
 arpeggio=()
 for f in 523.25 659.25 783.99; do note "$WORK/v$f.wav" 0.16 "$f"; arpeggio+=("$WORK/v$f.wav"); done
 note "$WORK/vtop.wav" 0.9 1046.5; arpeggio+=("$WORK/vtop.wav")
 sox "${arpeggio[@]}" "$WORK/v.wav"
 sox "$WORK/v.wav" "$WORK/fxn.wav" gain -6 reverb 30 gain -n -1
-enc "$WORK/fxn.wav" "$AUDIO/Effects/Victory.ogg"
+level effect "$WORK/fxn.wav" "$AUDIO/Effects/Victory.ogg"
 
 # ---------------------------------------------------------------- the music
 # Calm loop: C - Am - F - G, four seconds a chord, played twice (32 s).
@@ -211,8 +290,19 @@ sox "${segs[@]}" "$WORK/loop.wav"
 sox "$WORK/loop.wav" "$WORK/loop.wav" "$WORK/loop.wav" "$WORK/loop3.wav"
 len="$(soxi -D "$WORK/loop.wav")"
 sox "$WORK/loop3.wav" "$WORK/music.wav" gain -6 reverb 50 50 80 trim "$len" "$len" gain -n -6
-enc "$WORK/music.wav" "$MUSIC/BgMusic.ogg"
+level music "$WORK/music.wav" "$MUSIC/BgMusic.ogg"
+
+# ---------------------------------------------------------------- the table
+{
+  printf '# Loudness of every shipped clip, written by build_voices.sh: path under assets/Resources, class, integrated\n'
+  printf '# loudness in LUFS of the clip followed by 0.4 s of silence (BS.1770-4 gating), true peak in dBTP (4x oversampled).\n'
+  printf 'path\tclass\tlufs\ttrue_peak\n'
+  cat "$WORK"/rows/*.tsv | LC_ALL=C sort
+} > "$TABLE"
 
 echo "items: $n_items, word clips: $(ls "$AUDIO/Words" | wc -l), sentences: $(ls "$AUDIO/Sentences" | wc -l)," \
      "letters: $(ls "$AUDIO/Letters" | wc -l), effects: $(ls "$AUDIO/Effects" | wc -l)"
+awk -F'\t' 'NR > 3 { n[$2]++; s[$2] += $3; if (!($2 in lo) || $3 < lo[$2]) lo[$2] = $3; if (!($2 in hi) || $3 > hi[$2]) hi[$2] = $3
+                     if (!($2 in pk) || $4 > pk[$2]) pk[$2] = $4 }
+     END { for (c in n) printf "%-6s %3d clips, %.1f LUFS on average (%.1f to %.1f), true peak at most %.1f dBTP\n", c, n[c], s[c] / n[c], lo[c], hi[c], pk[c] }' "$TABLE"
 du -sh "$AUDIO" "$MUSIC"

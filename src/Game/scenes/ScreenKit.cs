@@ -230,8 +230,7 @@ public static class ScreenKit
         var go = world.CreateObject("AudioHandler");
         var music = go.AddComponent<AudioSource>();
         music.Clip = world.Resources.Load<AudioClip>(ContentCheck.Music);
-        music.Loop = true;
-        music.Volume = 0.45f; // under the voices
+        music.Loop = true; // at full volume: the clip itself sits under the voices and effects
         music.PlayOnAwake = true;
         go.AddComponent<AudioSource>();
         go.AddComponent<AudioSource>();

@@ -255,6 +255,18 @@ public class ShellTests
     }
 
     [Fact]
+    public void Every_player_of_the_audio_service_plays_at_full_volume()
+    {
+        // The clips carry the mix (voices on top, effects 8 dB under them, the music 6 dB under the effects); a player
+        // turned down on top of that would sink its clips below their place.
+        using var t = Start();
+        Play(t, ToHome);
+        var audio = AudioHandler.Instance!;
+        var players = new[] { audio.bgAudioSource, audio.soundsAudioSource, audio.wordSource, audio.victorySource };
+        Assert.All(players, p => Assert.Equal(1f, p!.Volume));
+    }
+
+    [Fact]
     public void The_music_button_mutes_and_stores_and_its_picture_follows()
     {
         using var t = Start();
