@@ -5,17 +5,10 @@ namespace Quillby.Scenes;
 /// <summary>The scenes of the game in build order: the splash first, the home screen second, then the others by name.</summary>
 public static class BuildList
 {
-    /// <summary>The analytics stand-in's events, one JSON line each, in the persistent data folder.</summary>
-    public const string AnalyticsEventsFile = "AnalyticsEvents.jsonl";
-
+    /// <summary>Binds the game's services to <paramref name="world"/> and lists its scenes: what a start does before the first scene.</summary>
     public static void Register(World world)
     {
-        Engine.Content.Json.AddTypeInfo(GameJson.Default);
-        Library.Extensions.Foundation.Use(world);
-        ContentTemplates.Register(world);
-        SpriteColoring.ColoringAssets.Register(world);
-        AnalyticsHandler.Attach(world, new Platform.Analytics.AnalyticsClient(
-            Path.Combine(world.Paths.PersistentDataPath, AnalyticsEventsFile), world.Log));
+        GameServices.Bind(world);
         world.Scenes.Register(new SplashScene());
         world.Scenes.Register(new HomeScene());
         world.Scenes.Register(new SelectionScene());

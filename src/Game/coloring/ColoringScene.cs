@@ -4,6 +4,7 @@ using Engine.Graphics;
 using Engine.Scenes;
 using Engine.UI;
 using SpriteColoring;
+using Quillby.UI;
 
 namespace Quillby.Scenes;
 
@@ -14,7 +15,7 @@ namespace Quillby.Scenes;
 /// </summary>
 public sealed class ColoringScene : SceneDefinition
 {
-    public const string SceneName = "Coloring";
+    public const string SceneName = SceneNames.Coloring;
 
     /// <summary>Half the render camera's view height: the paintable's rectangle is mapped onto this view.</summary>
     public const float RenderViewSize = 1.2f;
@@ -46,7 +47,7 @@ public sealed class ColoringScene : SceneDefinition
     public override void Build(World world)
     {
         ScreenKit.Camera(world, "selection", Color.FromBytes(200, 185, 245));
-        ScreenKit.Services(world, homeScene: false);
+        RunServices.Ensure(world);
 
         // The render camera: the view that each paintable's rectangle is mapped onto, drawn over its whole layer.
         var renderObject = world.CreateObject("RenderCamera");

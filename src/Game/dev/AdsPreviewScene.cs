@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Graphics;
-using Engine.Scenes;
 using Platform.Ads;
 using Platform.Consent;
+using Quillby.UI;
 
 namespace Quillby.Scenes;
 
@@ -11,11 +11,9 @@ namespace Quillby.Scenes;
 /// A developer scene for the desktop's test ads and consent forms: a test banner at the bottom, and buttons that
 /// show an interstitial, a rewarded ad, the consent form and the privacy options form. Open it with "--scene AdsPreview".
 /// </summary>
-public sealed class AdsPreviewScene : SceneDefinition
+public sealed class AdsPreviewScene() : DevScene(SceneName)
 {
     public const string SceneName = "AdsPreview";
-
-    public override string Name => SceneName;
 
     public override void Build(World world)
     {
@@ -38,12 +36,7 @@ public sealed class AdsPreviewScene : SceneDefinition
             ("PrivacyButton", "Privacy options", () => ConsentInfo.Of(world).ShowPrivacyOptionsForm(e => world.Log.Info($"preview: privacy options closed {e}"))),
             ("BannerButton", "Banner on/off", () => { if (banner.IsVisible) banner.Hide(); else banner.Show(); }),
         ];
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            var (name, caption, open) = buttons[i];
-            ScreenKit.Pill(world, canvas.Transform, name, caption, new Vector2((i % 2 == 0 ? -1 : 1) * 230, 260 - i / 2 * 160),
-                new Vector2(420, 120), i % 2 == 0 ? Color.FromBytes(92, 170, 235) : Color.FromBytes(255, 180, 71), open);
-        }
+        PillBoard(world, canvas, buttons, 230, 260, new Vector2(420, 120));
     }
 
     // Asks afresh each time, as on a first launch where consent is required.

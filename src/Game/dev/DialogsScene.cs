@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Graphics;
-using Engine.Scenes;
-using Engine.UI;
 using NimbraPlugin;
+using Quillby.UI;
 
 namespace Quillby.Scenes;
 
@@ -11,16 +10,14 @@ namespace Quillby.Scenes;
 /// A developer scene with a button for each grown-ups' dialog, to look at them and try them by hand or by script.
 /// Open it with "--scene Dialogs".
 /// </summary>
-public sealed class DialogsScene : SceneDefinition
+public sealed class DialogsScene() : DevScene(SceneName)
 {
     public const string SceneName = "Dialogs";
-
-    public override string Name => SceneName;
 
     public override void Build(World world)
     {
         ScreenKit.Camera(world, "home", Color.FromBytes(150, 205, 245));
-        ScreenKit.Services(world, homeScene: false);
+        RunServices.Ensure(world);
         var canvas = ScreenKit.Canvas(world, "Canvas");
         var ui = () => PluginManager.Instance?.UI;
         (string Name, string Caption, Action Open)[] dialogs =
@@ -33,11 +30,6 @@ public sealed class DialogsScene : SceneDefinition
             ("AlertButton", "Alert", () => ui()?.showDialog("Leave the game?", "The link opens in your browser.", ["Stay here", "Leave"],
                 i => world.Log.Info($"alert button {i}"))),
         ];
-        for (int i = 0; i < dialogs.Length; i++)
-        {
-            var (name, caption, open) = dialogs[i];
-            ScreenKit.Pill(world, canvas.Transform, name, caption, new Vector2((i % 2 == 0 ? -1 : 1) * 220, 200 - i / 2 * 160),
-                new Vector2(400, 120), i % 2 == 0 ? Color.FromBytes(92, 170, 235) : Color.FromBytes(255, 180, 71), open);
-        }
+        PillBoard(world, canvas, dialogs, 220, 200, new Vector2(400, 120));
     }
 }

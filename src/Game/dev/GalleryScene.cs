@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Graphics;
-using Engine.Scenes;
 using Engine.UI;
 
 namespace Quillby.Scenes;
@@ -12,7 +11,7 @@ namespace Quillby.Scenes;
 /// anchor, rich text with a bold word and a link, a button, a toggle, a scroll view and tweens. Open it with
 /// "--scene Gallery".
 /// </summary>
-public sealed class GalleryScene : SceneDefinition
+public sealed class GalleryScene() : DevScene(SceneName)
 {
     public const string SceneName = "Gallery";
 
@@ -24,8 +23,6 @@ public sealed class GalleryScene : SceneDefinition
         Color.FromBytes(120, 200, 120), Color.FromBytes(92, 170, 235), Color.FromBytes(170, 130, 220),
         Color.FromBytes(240, 130, 180), Color.FromBytes(90, 200, 200),
     ];
-
-    public override string Name => SceneName;
 
     public override void Build(World world)
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.Routines;
-using Engine.Scenes;
 using Library.Extensions;
 
 namespace Quillby.Scenes;
@@ -11,11 +10,9 @@ namespace Quillby.Scenes;
 /// A developer scene that exercises the engine end to end: a button that loads the next scene asynchronously through
 /// an object kept alive across loads, and a star that can be dragged into a basket.
 /// </summary>
-public sealed class SandboxScene : SceneDefinition
+public sealed class SandboxScene() : DevScene(SceneName)
 {
     public const string SceneName = "Sandbox";
-
-    public override string Name => SceneName;
 
     public override void Build(World world)
     {
@@ -40,11 +37,9 @@ public sealed class SandboxScene : SceneDefinition
 }
 
 /// <summary>The scene the sandbox's button leads to, with a way back.</summary>
-public sealed class SandboxNextScene : SceneDefinition
+public sealed class SandboxNextScene() : DevScene(SceneName)
 {
     public const string SceneName = "SandboxNext";
-
-    public override string Name => SceneName;
 
     public override void Build(World world)
     {

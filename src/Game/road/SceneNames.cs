@@ -10,4 +10,5 @@ public static class SceneNames
     public const string GamePlay = "Scene2_GamePlay";
     public const string VideoPlay = "Scene3_VideoPlay";
     public const string PartnerApps = "Scene7_TumbletotMoreApps";
+    public const string Coloring = "Coloring";
 }

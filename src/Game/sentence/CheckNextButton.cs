@@ -34,10 +34,7 @@ public class CheckNextButton : Behaviour
         }
         HomeScreen.Instance?.HideBannerAd();
         AudioHandler.Instance?.PlaySound(TextController.Database?.BackSound, false);
-        GameHandler.check = false;
-        WordController.count = 0;
-        WordController.successGame = false;
-        MatchText.count = 0;
+        GameFlags.Clear();
         MatchText.CancelVideoStart();
 
         int found = WordsList.IndexOf(SubSelectionControl.selectedItem);
@@ -53,12 +50,12 @@ public class CheckNextButton : Behaviour
             home.showAdBool = true;
         }
 
-        if (VideoControl.isPressed) return;
-        VideoControl.isPressed = true;
         // Moved on only once: a second tap during the curtain must not skip a word.
-        SubSelectionControl.selectedItem = item;
-        World.Log.Info("Next word " + item);
-        VideoControl.Instance?.Leave();
-        HomeScreen.LeaveThroughCurtain(this, SceneNames.GamePlay);
+        Road.Leave(this, Trigger.NextWord, () =>
+        {
+            SubSelectionControl.selectedItem = item;
+            World.Log.Info("Next word " + item);
+            VideoControl.Instance?.Leave();
+        });
     }
 }

@@ -4,6 +4,7 @@ using Engine.Graphics;
 using Engine.Physics;
 using Engine.Routines;
 using Engine.UI;
+using Quillby.Scenes;
 
 /// <summary>
 /// On the draggable part of a floating word: the moment its box touches the blank of its own word, the word drops in;
@@ -15,12 +16,16 @@ public partial class MatchText : Behaviour
     public static readonly Color FilledTint = Color.White;
     public static readonly Color FilledInk = Color.FromBytes(235, 96, 60);
 
-    static MatchText() => Quillby.StaticState.Register(() =>
+    static MatchText()
     {
-        count = 0;
-        Instance = null;
-        pendingVideoStart = null;
-    });
+        Quillby.StaticState.Register(() =>
+        {
+            count = 0;
+            Instance = null;
+            pendingVideoStart = null;
+        });
+        GameFlags.Register(() => count = 0);
+    }
 
     /// <summary>Blanks filled so far.</summary>
     public static int count;

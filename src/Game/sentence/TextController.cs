@@ -256,12 +256,9 @@ public class TextController : Behaviour
     public void OnBackButton()
     {
         AudioHandler.Instance?.PlaySound(Database?.BackSound, false);
-        GameHandler.check = false;
-        WordController.count = 0;
-        WordController.successGame = false;
-        MatchText.count = 0;
+        GameFlags.Clear();
         MatchText.CancelVideoStart();
         VideoControl.Instance?.Leave();
-        HomeScreen.LeaveThroughCurtain(this, SceneNames.GamePlay);
+        Road.Leave(this, Trigger.SentenceBack);
     }
 }

@@ -12,16 +12,16 @@ public partial class VideoControl : Behaviour
 {
     public const string FadeInState = "transition_in 1";
 
-    static VideoControl() => Quillby.StaticState.Register(() =>
-    {
-        Instance = null;
-        isPressed = false;
-    });
+    static VideoControl() => Quillby.StaticState.Register(() => Instance = null);
 
     public static VideoControl? Instance { get; protected set; }
 
     /// <summary>Guard of the next and next-word buttons while a curtain load runs.</summary>
-    public static bool isPressed;
+    public static bool isPressed
+    {
+        get => Road.IsHeld(SceneNames.VideoPlay);
+        set => Road.Hold(SceneNames.VideoPlay, value);
+    }
 
     /// <summary>The video has been started by the hand-over from the sentence game.</summary>
     public bool checkSound;
@@ -124,19 +124,13 @@ public partial class VideoControl : Behaviour
     public void OnNextButton()
     {
         HomeScreen.Instance?.HideBannerAd();
-        GameHandler.check = false;
-        WordController.count = 0;
-        WordController.successGame = false;
+        GameFlags.Clear();
         var audio = AudioHandler.Instance;
         audio?.PlaySound(TextController.Database?.BackSound, false);
         if (audio?.victorySource is { IsPlaying: true }) audio.victorySource.Stop();
-        MatchText.count = 0;
         MatchText.CancelVideoStart();
         if (HomeScreen.Instance != null) HomeScreen.Instance.showAdBool = true;
-        if (isPressed) return;
-        isPressed = true;
-        Leave();
-        HomeScreen.LeaveThroughCurtain(this, SceneNames.SubSelection);
+        Road.Leave(this, Trigger.Next, Leave);
     }
 
     /// <summary>Back (the back key): the same word's spelling game at once, without the curtain.</summary>
@@ -144,14 +138,11 @@ public partial class VideoControl : Behaviour
     {
         if (leaving) return; // a curtain is already on its way
         Leave();
-        GameHandler.check = false;
-        WordController.count = 0;
-        WordController.successGame = false;
-        MatchText.count = 0;
+        GameFlags.Clear();
         MatchText.CancelVideoStart();
         var audio = AudioHandler.Instance;
         audio?.soundsAudioSource?.Stop();
-        World.Scenes.Load(SceneNames.GamePlay);
+        Road.Leave(this, Trigger.BackKey);
         if (audio?.victorySource is { IsPlaying: true }) audio.victorySource.Stop();
     }
 

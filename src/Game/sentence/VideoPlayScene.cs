@@ -6,6 +6,7 @@ using Engine.Graphics;
 using Engine.Scenes;
 using Engine.UI;
 using Engine.Video;
+using Quillby.UI;
 
 namespace Quillby.Scenes;
 
@@ -32,7 +33,7 @@ public sealed class VideoPlayScene : SceneDefinition
     public override void Build(World world)
     {
         var cam = ScreenKit.Camera(world, "video", Backdrop);
-        ScreenKit.Services(world, homeScene: false);
+        RunServices.Ensure(world);
         var item = SubSelectionControl.selectedItem;
 
         var video = world.CreateObject<VideoPlayer>("VideoHandlerFinal");

@@ -143,7 +143,7 @@ public static class SentenceConfetti
 
     static GameObject Build(World world)
     {
-        var canvas = Quillby.Scenes.ScreenKit.Canvas(world, "Victory_Effect", 40);
+        var canvas = Quillby.UI.ScreenKit.Canvas(world, "Victory_Effect", 40);
         var area = world.CreateObject("Pieces", canvas.Transform).AddComponent<RectTransform>();
         area.Stretch();
 
@@ -230,7 +230,7 @@ public static class CategoryDecor
     public static Template Template(string category) => new("VideoDecor_" + category, world =>
     {
         // A camera canvas of its own, sorted behind the sentence and the video alike.
-        var canvas = Quillby.Scenes.ScreenKit.Canvas(world, "VideoDecor_" + category, -10);
+        var canvas = Quillby.UI.ScreenKit.Canvas(world, "VideoDecor_" + category, -10);
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         var path = "Pictures/Categories/" + category;
         if (!world.Resources.Exists(path)) return canvas.GameObject;

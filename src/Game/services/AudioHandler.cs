@@ -15,6 +15,23 @@ public class AudioHandler : Behaviour
 
     public AudioSource? bgAudioSource, soundsAudioSource, wordSource, victorySource;
 
+    /// <summary>The audio service and the clip database on one long-lived object: music, effects, word, victory.</summary>
+    public static AudioHandler CreateObject(World world)
+    {
+        var go = world.CreateObject("AudioHandler");
+        var music = go.AddComponent<AudioSource>();
+        music.Clip = world.Resources.Load<AudioClip>(ContentCheck.Music);
+        music.Loop = true;
+        music.Volume = 0.45f; // under the voices
+        music.PlayOnAwake = true;
+        go.AddComponent<AudioSource>();
+        go.AddComponent<AudioSource>();
+        go.AddComponent<AudioSource>();
+        var handler = go.AddComponent<AudioHandler>();
+        go.AddComponent<AudioDatabase>().LoadShipped(world.Resources);
+        return handler;
+    }
+
     protected override void Awake()
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
@@ -72,12 +89,5 @@ public class AudioHandler : Behaviour
         if (victorySource == null) return;
         victorySource.Clip = audioClip;
         if (audioClip != null) victorySource.Play();
-    }
-
-    /// <summary>Stops the victory tune if it plays and the effect player; what leaving or resetting a game does.</summary>
-    public void StopGameSounds()
-    {
-        if (victorySource is { IsPlaying: true }) victorySource.Stop();
-        soundsAudioSource?.Stop();
     }
 }

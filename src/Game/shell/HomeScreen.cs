@@ -4,13 +4,15 @@ using Engine.Routines;
 using Engine.UI;
 using KidsAppPlugin.Scripts;
 using NimbraPlugin;
+using Quillby.Scenes;
+using Quillby.UI;
 
 /// <summary>
 /// The long-lived object every move between screens goes through: it shuts the curtain over the old screen, loads
 /// the next one behind it and opens the curtain again, while a touch blocker swallows every tap. It also spaces the
 /// interstitials, keeps the banner to the play scenes and counts towards the rating prompts.
 /// </summary>
-public class HomeScreen : Behaviour
+public class HomeScreen : Behaviour, ICurtain
 {
     public const string RateUsNativeKey = "Rate Us Native";
     public const string RateUsDoneKey = "Rate Us Done";
@@ -43,6 +45,24 @@ public class HomeScreen : Behaviour
 
     int Now => (int)World.Clock.RealTime;
 
+    /// <summary>The home-screen object with its curtain canvas: a touch blocker and two drapes that meet in the middle.</summary>
+    public static HomeScreen CreateObject(World world)
+    {
+        var root = world.CreateObject("HomeScreen");
+        var canvas = ScreenKit.Canvas(world, "CurtainCanvas", 1000, root.Transform);
+        canvas.OverrideSorting = true;
+
+        var (animator, curtain) = Curtain.Build(world, canvas.Transform);
+
+        var block = ScreenKit.Blocker(world, canvas.Transform, "TouchBlock", 0);
+
+        var home = root.AddComponent<HomeScreen>();
+        home.transition = animator;
+        home.Transition = curtain;
+        home.touchBlockpanel = block;
+        return home;
+    }
+
     protected override void Awake()
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
@@ -51,6 +71,7 @@ public class HomeScreen : Behaviour
             return;
         }
         Instance = this;
+        Road.Curtain = this;
         _canvas = GameObject.GetComponentInChildren<Canvas>(includeInactive: true);
         showAdBool = false;
         _lastInterstitialAdTime = Now;
@@ -67,15 +88,16 @@ public class HomeScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        if (Road.Curtain == this) Road.Curtain = null;
     }
 
     /// <summary>The play button's way out: the play sound, a fresh word game, then the curtain.</summary>
     public void OpenScene(string name)
     {
         AudioHandler.Instance?.PlaySound(AudioDatabase.Instance?.PlayButton, false);
-        WordController.successGame = false;
-        WordController.count = 0;
+        GameFlags.Clear();
         StartRoutine(LoadScene(name));
     }
 
@@ -86,17 +108,8 @@ public class HomeScreen : Behaviour
         yield return Wait.NextFrame;
     }
 
-    /// <summary>How a screen leaves through the curtain; without a home-screen object (a scene opened on its own) it loads at once.</summary>
-    public static void LeaveThroughCurtain(Behaviour screen, string scene)
-    {
-        if (Instance == null)
-        {
-            screen.World.Log.Error($"no home-screen object for the curtain; loading {scene} at once");
-            screen.World.Scenes.Load(scene);
-            return;
-        }
-        screen.StartRoutine(Instance.SceneTransitionIn(scene));
-    }
+    /// <summary>How a screen leaves through the curtain: the load runs here, the screen waits a frame on its own object.</summary>
+    public void Close(Behaviour screen, string scene) => screen.StartRoutine(SceneTransitionIn(scene));
 
     public void SceneChanger(string sceneNo) => StartRoutine(LoadScene(sceneNo));
 
@@ -107,7 +120,7 @@ public class HomeScreen : Behaviour
         Transition?.SetActive(true);
         transition?.Play("Close");
         // The next screen's pictures and sounds are decoded while the curtain closes, so the load itself is quick.
-        var preload = Preload(World, sceneName);
+        var preload = Road.Preload(World, sceneName);
         yield return Wait.Seconds(CloseSeconds);
         if (preload != null) yield return Wait.For(preload);
 
@@ -131,17 +144,13 @@ public class HomeScreen : Behaviour
         yield return Wait.Seconds(SettleSeconds);
 
         touchBlockpanel?.SetActive(false);
-        if (World.Scenes.ActiveScene.Name == Quillby.Scenes.SceneNames.SubSelection && rateusCounter > 4)
+        if (World.Scenes.ActiveScene.Name == SceneNames.SubSelection && rateusCounter > 4)
         {
             World.Log.Info("Showing custom rate us");
             StartRatingDialog();
             rateusCounter = 0;
         }
     }
-
-    /// <summary>Starts decoding what <paramref name="sceneName"/> will load, off the main thread.</summary>
-    public static Engine.Content.PreloadOperation? Preload(World world, string sceneName) =>
-        world.Scenes.GetDefinition(sceneName) is { } scene ? world.Resources.Preload(scene.Preload(world)) : null;
 
     public void ShowInterstitialAds()
     {
@@ -164,7 +173,7 @@ public class HomeScreen : Behaviour
         HideBannerAd();
         if (!World.Network.IsReachable) return;
         var scene = World.Scenes.ActiveScene.Name;
-        if (scene != Quillby.Scenes.SceneNames.GamePlay && scene != Quillby.Scenes.SceneNames.VideoPlay) return;
+        if (scene != SceneNames.GamePlay && scene != SceneNames.VideoPlay) return;
         World.Log.Info("ShowingBannerAd");
         AdsHandler.Instance?.ShowBannerAd();
     }
@@ -176,23 +185,15 @@ public class HomeScreen : Behaviour
     {
         var audio = AudioHandler.Instance;
         if (audio?.victorySource is { IsPlaying: true }) audio.victorySource.Stop();
-        ClearGameFlags();
+        GameFlags.Clear();
         audio?.soundsAudioSource?.Stop();
-        World.Scenes.Load(Quillby.Scenes.SceneNames.GamePlay);
+        World.Scenes.Load(SceneNames.GamePlay);
     }
 
     public void OnBackButtonOpenSubSelection()
     {
-        ClearGameFlags();
-        World.Scenes.Load(Quillby.Scenes.SceneNames.SubSelection);
-    }
-
-    static void ClearGameFlags()
-    {
-        WordController.successGame = false;
-        WordController.touchControl = false;
-        GameHandler.check = false;
-        WordController.count = 0;
+        GameFlags.Clear();
+        World.Scenes.Load(SceneNames.SubSelection);
     }
 
     /// <summary>

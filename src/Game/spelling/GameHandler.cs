@@ -17,18 +17,25 @@ public partial class GameHandler : Behaviour
     public const float ScatterDelay = 1.5f, StartDelay = 0.8f, VideoDelay = 4f;
     public const float LongWordCameraSize = 7.2f;
 
-    static GameHandler() => Quillby.StaticState.Register(() =>
+    static GameHandler()
     {
-        check = false;
-        isPressed = false;
-        Instance = null;
-    });
+        Quillby.StaticState.Register(() =>
+        {
+            check = false;
+            Instance = null;
+        });
+        GameFlags.Register(() => check = false);
+    }
 
     /// <summary>Letters may be placed.</summary>
     public static bool check;
 
     /// <summary>Guard of the back and reset buttons while a curtain load runs.</summary>
-    public static bool isPressed;
+    public static bool isPressed
+    {
+        get => Road.IsHeld(SceneNames.GamePlay);
+        set => Road.Hold(SceneNames.GamePlay, value);
+    }
 
     public static GameHandler? Instance { get; private set; }
 
@@ -50,7 +57,7 @@ public partial class GameHandler : Behaviour
 
     protected override void Awake()
     {
-        WordController.count = 0;
+        GameFlags.Clear(); // a fresh game, however the child came
         var item = SubSelectionControl.selectedItem;
         if (WordSizeHandler.Units(item) > 6 && World.Graphics.MainCamera is { } cam) cam.OrthographicSize = LongWordCameraSize;
         var n = SelectionScreenHandler.sNo;
@@ -159,7 +166,7 @@ public partial class GameHandler : Behaviour
     public void Transition()
     {
         HomeScreen.Instance?.HideBannerAd();
-        World.Scenes.Load(SceneNames.VideoPlay);
+        Road.Leave(this, Trigger.Spelled);
     }
 
     public void BackButtonClick()
@@ -172,9 +179,7 @@ public partial class GameHandler : Behaviour
         if (HomeScreen.Instance != null) HomeScreen.Instance.rateUsCounter++;
         Clear();
         DropHandOver();
-        if (isPressed) return;
-        isPressed = true;
-        HomeScreen.LeaveThroughCurtain(this, SceneNames.SubSelection);
+        Road.Leave(this, Trigger.Back);
     }
 
     public void ResetButtonClick()
@@ -185,9 +190,7 @@ public partial class GameHandler : Behaviour
         Clear();
         DropHandOver();
         audio?.PlaySound(AudioDatabase.Instance?.BackSound, false);
-        if (isPressed) return;
-        isPressed = true;
-        HomeScreen.LeaveThroughCurtain(this, World.Scenes.ActiveScene.Name);
+        Road.Leave(this, Trigger.Reset);
     }
 
     // One press, one road: a way out taken after the win wins over the pending move on to the video, which would
@@ -198,10 +201,6 @@ public partial class GameHandler : Behaviour
         handOver = null;
     }
 
-    public static void Clear()
-    {
-        check = false;
-        WordController.count = 0;
-        WordController.successGame = false;
-    }
+    /// <summary>Ends the game in play: no more letters placed, none counted, the word not spelled.</summary>
+    public static void Clear() => GameFlags.Clear();
 }

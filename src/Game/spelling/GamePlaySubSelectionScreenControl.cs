@@ -1,4 +1,5 @@
 using Engine;
+using Quillby.Scenes;
 
 /// <summary>A strip of item buttons inside a play scene: another item restarts the scene with it at once.</summary>
 public class GamePlaySubSelectionScreenControl : Behaviour
@@ -8,7 +9,6 @@ public class GamePlaySubSelectionScreenControl : Behaviour
         SubSelectionControl.selectedItem = item.Name;
         // A finished or half-played game must not carry over into the new word (it would skip straight to the video).
         GameHandler.Clear();
-        WordController.touchControl = false;
-        World.Scenes.Load(World.Scenes.ActiveScene.Name);
+        Road.Leave(this, Trigger.StripItem);
     }
 }

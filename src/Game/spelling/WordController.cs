@@ -5,6 +5,7 @@ using Engine.Content;
 using Engine.Graphics;
 using Engine.Physics;
 using Library.Extensions;
+using Quillby.Scenes;
 
 /// <summary>
 /// On every draggable letter: the placement test (a letter lands only on the next shadow to fill, in reading order)
@@ -12,14 +13,23 @@ using Library.Extensions;
 /// </summary>
 public partial class WordController : Behaviour, ITriggerEnter2DHandler
 {
-    static WordController() => Quillby.StaticState.Register(() =>
+    static WordController()
+    {
+        Quillby.StaticState.Register(() =>
+        {
+            ClearFlags();
+            Instance = null;
+        });
+        GameFlags.Register(ClearFlags);
+    }
+
+    static void ClearFlags()
     {
         successGame = false;
         count = 0;
         touchControl = false;
         currentLetterNo = 0;
-        Instance = null;
-    });
+    }
 
     /// <summary>The word has been spelled.</summary>
     public static bool successGame;

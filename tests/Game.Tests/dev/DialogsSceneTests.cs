@@ -1,7 +1,7 @@
 using Engine.Scripting;
 using Quillby.Scenes;
 
-namespace Game.Tests.scenes;
+namespace Game.Tests.dev;
 
 public class DialogsSceneTests
 {

@@ -6,7 +6,7 @@ using Quillby;
 using Quillby.Scenes;
 using TestSupport;
 
-namespace Game.Tests.scenes;
+namespace Game.Tests.dev;
 
 public class GalleryTests
 {

@@ -4,9 +4,9 @@ using Engine.Animation;
 using Engine.Physics;
 using Engine.UI;
 using TestSupport;
-using static Game.Tests.games.VideoSceneWorld;
+using static Game.Tests.sentence.VideoSceneWorld;
 
-namespace Game.Tests.games;
+namespace Game.Tests.sentence;
 
 /// <summary>The sentence game of the video scene, played as a child would: words dragged onto their blanks.</summary>
 public class SentenceGameTests

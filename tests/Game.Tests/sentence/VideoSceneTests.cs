@@ -2,9 +2,9 @@ using Engine.Audio;
 using Engine.UI;
 using Quillby.Scenes;
 using TestSupport;
-using static Game.Tests.games.VideoSceneWorld;
+using static Game.Tests.sentence.VideoSceneWorld;
 
-namespace Game.Tests.games;
+namespace Game.Tests.sentence;
 
 /// <summary>The video after the sentence: the hand-over, the final victory, and the ways on and back.</summary>
 public class VideoSceneTests

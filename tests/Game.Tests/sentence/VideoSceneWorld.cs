@@ -11,7 +11,7 @@ using Quillby;
 using Quillby.Scenes;
 using TestSupport;
 
-namespace Game.Tests.games;
+namespace Game.Tests.sentence;
 
 /// <summary>The video scene opened as the word game leaves it: a category, an item and its clip chosen.</summary>
 static class VideoSceneWorld

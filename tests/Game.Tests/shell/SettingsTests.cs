@@ -4,7 +4,7 @@ using NimbraPlugin.UI.Parentalgate;
 using Quillby.Scenes;
 using TestSupport;
 
-namespace Game.Tests.app;
+namespace Game.Tests.shell;
 
 /// <summary>The settings panel's ways out of the app: each behind the parental gate, opening only when it is passed.</summary>
 public class SettingsTests

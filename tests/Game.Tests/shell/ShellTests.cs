@@ -8,7 +8,7 @@ using Quillby;
 using Quillby.Scenes;
 using TestSupport;
 
-namespace Game.Tests.app;
+namespace Game.Tests.shell;
 
 /// <summary>The roads through the menus, played as a child would with the scripted player, from the first scene on.</summary>
 public class ShellTests
@@ -52,7 +52,7 @@ public class ShellTests
     static List<JsonElement> Events(TestWorld t)
     {
         StaticState.ResetAll(); // closes the analytics client, which writes out what it queued
-        var file = Path.Combine(t.Paths.PersistentDataPath, BuildList.AnalyticsEventsFile);
+        var file = Path.Combine(t.Paths.PersistentDataPath, GameServices.AnalyticsEventsFile);
         return File.ReadLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }
 
@@ -276,7 +276,7 @@ public class ShellTests
         using var t = Start((AudioHandler.BgMusicKey, 0));
         Play(t, ToHome);
         var first = AudioHandler.Instance!;
-        ScreenKit.AudioObject(t.World);
+        AudioHandler.CreateObject(t.World);
         Play(t, "frames 3");
         Assert.Same(first, AudioHandler.Instance);
         Assert.Single(t.World.AllObjects(), o => o.GetComponent<AudioHandler>() != null);

@@ -3,7 +3,7 @@ using Engine.Scripting;
 using Quillby.Scenes;
 using TestSupport;
 
-namespace Game.Tests.games;
+namespace Game.Tests.spelling;
 
 /// <summary>Whole lessons from the item screen on: spelling, the sentence, the video, and every way out of it.</summary>
 public class PlayThroughTests

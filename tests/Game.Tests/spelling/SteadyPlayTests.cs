@@ -1,7 +1,7 @@
 using Engine.Scripting;
 using TestSupport;
 
-namespace Game.Tests.games;
+namespace Game.Tests.spelling;
 
 /// <summary>Steady play makes no garbage: a frame of a word game waiting for its letters allocates nothing.</summary>
 public class SteadyPlayTests

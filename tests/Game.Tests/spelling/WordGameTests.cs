@@ -7,7 +7,7 @@ using Engine.Scripting;
 using Quillby.Scenes;
 using TestSupport;
 
-namespace Game.Tests.games;
+namespace Game.Tests.spelling;
 
 /// <summary>The spelling game played by hand: letters dragged onto their shadows, in and out of order.</summary>
 public class WordGameTests

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using Quillby;
 
-namespace Game.Tests.app;
+namespace Game.Tests.ui;
 
 public class CameraFitTests
 {

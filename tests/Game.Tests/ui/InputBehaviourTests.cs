@@ -6,7 +6,7 @@ using Engine.Physics;
 using Engine.UI;
 using TestSupport;
 
-namespace Game.Tests.app;
+namespace Game.Tests.ui;
 
 public class InputBehaviourTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.app;
+namespace Game.Tests.ui;
 
 public class LayoutFitTests
 {

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using TestSupport;
 
-namespace Game.Tests.app;
+namespace Game.Tests.ui;
 
 public class SafeAreaTests
 {

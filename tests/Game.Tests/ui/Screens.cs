@@ -6,7 +6,7 @@ using Engine.UI;
 using Quillby;
 using TestSupport;
 
-namespace Game.Tests.app;
+namespace Game.Tests.ui;
 
 /// <summary>Worlds on screens of a chosen size, and the few scene pieces the fitting behaviours measure.</summary>
 static class Screens

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using Engine;
 using Engine.Graphics;
 using Engine.UI;
-using Quillby.Scenes;
+using Quillby.UI;
 using NimbraPlugin.Localization;
 
 namespace NimbraPlugin.UI.Feedback

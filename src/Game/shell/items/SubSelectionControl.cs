@@ -9,14 +9,19 @@ public partial class SubSelectionControl : Behaviour
     static SubSelectionControl() => Quillby.StaticState.Register(() =>
     {
         selectedItem = "";
-        isPressed = false;
         Instance = null;
     });
 
     /// <summary>The item picked last: the word of the word game and the key of its sentence, clips and video.</summary>
     public static string selectedItem = "";
 
-    public static bool isPressed;
+    /// <summary>Guard of the item play buttons and of the back button while a curtain load runs.</summary>
+    public static bool isPressed
+    {
+        get => Road.IsHeld(SceneNames.SubSelection);
+        set => Road.Hold(SceneNames.SubSelection, value);
+    }
+
     public static SubSelectionControl? Instance { get; private set; }
 
     /// <summary>Where the category's item panel is placed.</summary>
@@ -66,21 +71,23 @@ public partial class SubSelectionControl : Behaviour
         selectedItem = item.Name;
         World.Log.Info(item.Name + "Is selected");
         if (GameTime.Instance != null) GameTime.Instance.TimerCount--;
-        WordController.successGame = false;
-        WordController.currentLetterNo = 0;
-        WordController.touchControl = false;
-        GameHandler.check = false;
+        GameFlags.Clear();
         AnalyticsHandler.SubSelectionCategory(item.Name);
     }
 
     public void OnBackButton()
     {
         AudioHandler.Instance?.PlaySound(AudioDatabase.Instance?.BackSound, false);
-        if (isPressed) return;
-        World.Log.Info("Back button pressed on the item screen");
-        isPressed = true;
-        HomeScreen.LeaveThroughCurtain(this, SceneNames.Selection);
+        Road.Leave(this, Trigger.Back, () => World.Log.Info("Back button pressed on the item screen"));
     }
 
     public void GamePlay() => World.Scenes.Load(SceneNames.GamePlay);
+
+    /// <summary>An activity's card: on to it through the road, once, with the category and the last item kept.</summary>
+    public void OpenCard(Move move)
+    {
+        AudioHandler.Instance?.PlaySound(AudioDatabase.Instance?.LevelSound, false);
+        World.Log.Info(move.To + " selected");
+        Road.Take(this, move);
+    }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Graphics;
 using Engine.Scenes;
 using Engine.UI;
+using Quillby.UI;
 
 namespace Quillby.Scenes;
 
@@ -17,12 +18,13 @@ public sealed class SubSelectionScene : SceneDefinition
         yield return ScreenKit.BackgroundsFolder + "selection";
         yield return ContentCheck.CategoryPictures + category;
         foreach (var item in ContentRules.WordOrder(ContentRules.LoadWords(world), category)) yield return ContentCheck.WordPictures + item;
+        foreach (var move in Road.Cards(SceneNames.SubSelection)) yield return move.Card!.Picture;
     }
 
     public override void Build(World world)
     {
         ScreenKit.Camera(world, "selection", Color.FromBytes(200, 185, 245));
-        ScreenKit.Services(world, homeScene: false);
+        RunServices.Ensure(world);
 
         var canvas = ScreenKit.Canvas(world, "Canvas");
         var control = world.CreateObject<SubSelectionControl>("SubSelectionControl");
@@ -50,5 +52,13 @@ public sealed class SubSelectionScene : SceneDefinition
         control.SubSelectionPanel = panel.GameObject;
 
         ScreenKit.CornerButtonAt(world, area, "BackButton", "back", new(0, 1), 0, control.OnBackButton);
+
+        // The activities that start from the items, as the road's table offers them, in the top-right corner.
+        int slot = 0;
+        foreach (var move in Road.Cards(SceneNames.SubSelection))
+        {
+            var card = ScreenKit.PictureButton(world, area.Transform, move.Card!.Name, move.Card.Picture, ScreenKit.CornerButton, () => control.OpenCard(move));
+            ScreenKit.InCorner(card, new(1, 1), slot++);
+        }
     }
 }

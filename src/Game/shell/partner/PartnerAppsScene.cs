@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
-using Engine.Content;
 using Engine.Graphics;
 using Engine.Scenes;
 using Engine.UI;
 using KidsAppPlugin.Modules.TumbletotMoreApps;
+using Quillby.UI;
 
 namespace Quillby.Scenes;
 
@@ -67,7 +67,7 @@ public sealed class PartnerAppsScene : SceneDefinition
 
         var curtainCanvas = ScreenKit.Canvas(world, "CurtainCanvas", 1000);
         var screen = curtainCanvas.GameObject.AddComponent<TumbletotScreenHandler>();
-        var (animator, curtain) = ScreenKit.Curtain(world, curtainCanvas.Transform);
+        var (animator, curtain) = Curtain.Build(world, curtainCanvas.Transform);
         screen.transition = animator;
         screen.Transition = curtain;
 
@@ -76,22 +76,4 @@ public sealed class PartnerAppsScene : SceneDefinition
         play.Transform.DOScale(1.07f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(play.GameObject);
         play.GetComponent<PressBounce>()!.Enabled = false; // the breath already moves it
     }
-}
-
-/// <summary>One app of a catalogue list: its icon on a rounded card that bounces when pressed.</summary>
-public static class AppIcon
-{
-    public static Template Template(string name, float side) =>
-        new(name, w =>
-        {
-            var root = w.CreateObject(name).AddComponent<RectTransform>();
-            root.SizeDelta = new Vector2(side, side);
-            var picture = root.GameObject.AddComponent<Image>();
-            picture.PreserveAspect = true;
-            var button = root.GameObject.AddComponent<Button>();
-            button.TargetGraphic = picture;
-            button.Colors = ScreenKit.PressTint;
-            root.GameObject.AddComponent<PressBounce>();
-            return root.GameObject;
-        });
 }

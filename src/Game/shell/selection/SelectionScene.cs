@@ -1,12 +1,11 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Content;
 using Engine.Graphics;
 using Engine.Scenes;
 using Engine.UI;
 using KidsAppPlugin.Modules.MoreApps;
 using NimbraPlugin;
+using Quillby.UI;
 
 namespace Quillby.Scenes;
 
@@ -17,7 +16,6 @@ namespace Quillby.Scenes;
 public sealed class SelectionScene : SceneDefinition
 {
     public const float CardSide = 400, CardGap = 70, LabelHeight = 80;
-
 
     /// <summary>The promoted apps, by the names the popups are opened with, in the order of their cards.</summary>
     public static readonly string[] PromotedApps = ["Coloring", "Stories", "Toddlers", "Pellaroo"];
@@ -35,18 +33,16 @@ public sealed class SelectionScene : SceneDefinition
     public override string Name => SceneNames.Selection;
 
     public override IEnumerable<string> Preload(World world) =>
-        [ScreenKit.BackgroundsFolder + "selection", ContentCheck.CategoryPictures, "Pictures/Apps/", ColoringCardPicture];
+        [ScreenKit.BackgroundsFolder + "selection", ContentCheck.CategoryPictures, "Pictures/Apps/", .. Road.Cards(SceneNames.Selection).Select(m => m.Card!.Picture)];
 
     public override void Build(World world)
     {
         ScreenKit.Camera(world, "selection", Color.FromBytes(200, 185, 245));
-        ScreenKit.Services(world, homeScene: false);
+        RunServices.Ensure(world);
 
         var canvas = ScreenKit.Canvas(world, "Canvas");
         var handler = world.CreateObject<SelectionScreenHandler>("SelectionScreenHandler");
-        var settings = world.CreateObject<Settings>("Settings");
-        settings.bgOn_Sprite = world.Resources.LoadSprite(ScreenKit.ButtonsFolder + "music_on");
-        settings.bgOff_Sprite = world.Resources.LoadSprite(ScreenKit.ButtonsFolder + "music_off");
+        var settings = Settings.CreateObject(world);
 
         BuildList(world, canvas.Transform, handler);
 
@@ -55,19 +51,18 @@ public sealed class SelectionScene : SceneDefinition
         ScreenKit.CornerButtonAt(world, area, "SettingsButton", "settings", new(1, 1), 0, () =>
         {
             handler.OnSettingClick();
-            ScreenKit.OpenSettingsPanel(settings);
+            SettingsPanel.Open(settings);
         });
         var popupsHandler = world.CreateObject<AnimatedMoreAppsHandler>("AnimatedMoreAppsHandler");
         BuildPromotions(world, area, popupsHandler);
         NimbraPlugin.MoreApps.MoreAppsVideo.Create(world, area.Transform);
 
-        var card = ScreenKit.SettingsPanel(world, settings, canvas.Transform, () =>
+        SettingsPanel.Build(world, settings, canvas.Transform, () =>
         {
             settings.OnSettingsBack();
-            ScreenKit.CloseSettingsPanel(settings);
+            SettingsPanel.Close(settings);
             settings.settingsPanel = true;
         });
-        HomeScene.SettingsRows(world, settings, card);
 
         // Popups sit on a canvas of their own above the screen; the blocker under them swallows stray taps.
         var popups = ScreenKit.Canvas(world, "PopupCanvas", 50);
@@ -102,9 +97,10 @@ public sealed class SelectionScene : SceneDefinition
         var categories = (words?.wordGamesData ?? []).Where(e => e != null && !string.IsNullOrEmpty(e.category))
             .Select(e => e.category).Distinct().ToList();
 
+        var cards = Road.Cards(SceneNames.Selection).ToList();
         var content = world.CreateObject("Content", view.Transform).AddComponent<RectTransform>();
-        // The categories, then the coloring card.
-        var width = CardGap + (categories.Count + 1) * (CardSide + CardGap);
+        // The categories, then the cards of the activities that start here (the coloring screen's).
+        var width = CardGap + (categories.Count + cards.Count) * (CardSide + CardGap);
         content.Set(new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, new Vector2(width, 0));
         content.GameObject.AddComponent<StartAtEnd>();
         var layout = content.GameObject.AddComponent<HorizontalLayoutGroup>();
@@ -128,11 +124,8 @@ public sealed class SelectionScene : SceneDefinition
                 handler.OpenSubSelection(name);
             });
         }
-        // The last card: the coloring screen, through the curtain like a category.
-        Card(world, content.Transform, ColoringCardName, ColoringCardPicture, handler.OpenColoring);
+        foreach (var move in cards) Card(world, content.Transform, move.Card!.Name, move.Card.Picture, () => handler.OpenCard(move));
     }
-
-    public const string ColoringCardName = "Colouring";
 
     /// <summary>A picture card with its name under it, pressed as a button.</summary>
     static void Card(World world, Transform content, string name, string picturePath, Action open)
@@ -151,9 +144,6 @@ public sealed class SelectionScene : SceneDefinition
         cardRoot.GameObject.AddComponent<PressBounce>();
         button.OnClick.AddListener(open);
     }
-
-    /// <summary>The coloring card's picture.</summary>
-    public const string ColoringCardPicture = "Coloring/Card";
 
     /// <summary>
     /// A card for each promoted app whose popup can send the parent to its store page; an app whose package the
@@ -181,59 +171,5 @@ public sealed class SelectionScene : SceneDefinition
             var number = PromotedAppNumber(app);
             b.OnClick.AddListener(() => popups.MoreAppsHandler(number));
         }
-    }
-}
-
-/// <summary>The popup of one of the maker's other apps: its card, its name and a line about it, and a close button.</summary>
-public static class PromotionPopup
-{
-    public static Template Template(World world, string app, string line, Action onClose, Action openStore) =>
-        new("MoreAppPopup_" + app, w =>
-        {
-            var canvas = ScreenKit.Canvas(w, app + "MoreAppPopup", 60);
-            var card = w.CreateObject<Image>("Card", canvas.Transform);
-            card.Sprite = ShapeTextures.RoundedSprite(40);
-            card.Type = ImageType.Sliced;
-            card.Color = ScreenKit.Cream;
-            card.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 640));
-            var picture = w.CreateObject<Image>("Picture", card.Transform);
-            picture.Sprite = w.Resources.LoadSprite("Pictures/Apps/" + app);
-            picture.PreserveAspect = true;
-            picture.RectTransform.Set(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new Vector2(0, -50), new Vector2(320, 320));
-            var title = ScreenKit.Label(w, card.Transform, "Title", app, 72, ScreenKit.Ink);
-            title.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new Vector2(0, 150), new Vector2(0, 90));
-            var about = ScreenKit.Label(w, card.Transform, "About", line, 40, ScreenKit.Ink.WithAlpha(0.8f), FontStyle.Normal);
-            // The store button is there only when the release names the app's package and a store.
-            var hasStore = ScrollableMoreAppsHandler.StorePage(NimbraPluginConfig.PromotedAppPackage(SelectionScene.PromotedAppNumber(app)), "").Length > 0;
-            if (hasStore)
-            {
-                title.RectTransform.AnchoredPosition = new Vector2(0, 230);
-                about.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new Vector2(0, 160), new Vector2(-60, 70));
-                ScreenKit.Pill(w, card.Transform, "StoreButton", "Get it", new Vector2(0, -300), new Vector2(300, 100),
-                    Color.FromBytes(92, 190, 120), openStore);
-                card.RectTransform.SizeDelta = new Vector2(820, 760);
-            }
-            else about.RectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new Vector2(0, 70), new Vector2(-60, 70));
-            var close = ScreenKit.RoundButton(w, card.Transform, "CloseButton", "close", 110, onClose);
-            close.GetComponent<RectTransform>()!.Set(new(1, 1), new(1, 1), new(0.5f, 0.5f), new Vector2(-20, -20), new Vector2(110, 110));
-            card.Transform.LocalScale = new Vector3(0.7f);
-            card.Transform.DOScale(1f, 0.3f).SetEase(Engine.Animation.Ease.OutBack).SetLink(card.GameObject);
-            return canvas.GameObject;
-        });
-}
-
-/// <summary>
-/// Puts the category list at its far end when the screen is built, so that on a fresh visit it glides back across
-/// every category to the first; a remembered position set on the screen's first frame replaces it.
-/// </summary>
-public sealed class StartAtEnd : Behaviour
-{
-    protected override void Awake()
-    {
-        var content = GetComponent<RectTransform>();
-        var view = Transform.Parent?.GetComponent<RectTransform>();
-        if (content == null || view == null) return;
-        World.UI.LayoutAll(); // the real sizes, before the first frame is drawn
-        content.AnchoredPosition = content.AnchoredPosition with { X = MathF.Min(0, view.Rect.Width - content.Rect.Width) };
     }
 }

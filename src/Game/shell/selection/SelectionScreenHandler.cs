@@ -18,13 +18,19 @@ public class SelectionScreenHandler : Behaviour
     {
         currentCategory = "";
         sNo = 0;
-        isPressed = false;
         Instance = null;
     });
 
     public static string currentCategory = "";
     public static int sNo;
-    public static bool isPressed;
+
+    /// <summary>Guard of the category buttons, the cards and the home button while a curtain load runs.</summary>
+    public static bool isPressed
+    {
+        get => Road.IsHeld(SceneNames.Selection);
+        set => Road.Hold(SceneNames.Selection, value);
+    }
+
     public static SelectionScreenHandler? Instance { get; private set; }
 
     /// <summary>The scroll list's content, whose anchored position is remembered.</summary>
@@ -65,20 +71,16 @@ public class SelectionScreenHandler : Behaviour
         AudioHandler.Instance?.PlaySound(AudioDatabase.Instance?.LevelSound, false);
         currentCategory = name;
         if (scrollContentRect != null) AppDataHandler.SCROLL_POS = scrollContentRect.AnchoredPosition;
-        if (isPressed) return;
-        isPressed = true;
-        HomeScreen.LeaveThroughCurtain(this, SceneNames.SubSelection);
+        Road.Leave(this, Trigger.Category);
     }
 
-    /// <summary>The coloring card: the list is remembered as for a category, and the curtain opens the coloring screen.</summary>
-    public void OpenColoring()
+    /// <summary>A card after the categories (the coloring screen's): the list is remembered as for a category, and the road leads on.</summary>
+    public void OpenCard(Move move)
     {
-        World.Log.Info("Coloring selected");
+        World.Log.Info(move.To + " selected");
         AudioHandler.Instance?.PlaySound(AudioDatabase.Instance?.LevelSound, false);
         if (scrollContentRect != null) AppDataHandler.SCROLL_POS = scrollContentRect.AnchoredPosition;
-        if (isPressed) return;
-        isPressed = true;
-        HomeScreen.LeaveThroughCurtain(this, ColoringScene.SceneName);
+        Road.Take(this, move);
     }
 
     /// <summary>The only writer of <see cref="sNo"/>: the category button's number.</summary>

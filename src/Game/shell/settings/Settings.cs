@@ -4,6 +4,7 @@ using Engine.Animation;
 using Engine.Graphics;
 using Engine.UI;
 using Quillby.Scenes;
+using Quillby.UI;
 
 /// <summary>
 /// Behind the home screen's play button and the menu screens' settings panel: music on and off, the way home, and
@@ -25,6 +26,15 @@ public partial class Settings : Behaviour, Engine.Input.IPointerClickHandler
 
     /// <summary>True: the back key leads home. False: the panel is open and the back key closes it first.</summary>
     public bool settingsPanel = true;
+
+    /// <summary>A settings object with the two faces of the music button.</summary>
+    public static Settings CreateObject(World world)
+    {
+        var settings = world.CreateObject<Settings>("Settings");
+        settings.bgOn_Sprite = world.Resources.LoadSprite(ScreenKit.ButtonsFolder + "music_on");
+        settings.bgOff_Sprite = world.Resources.LoadSprite(ScreenKit.ButtonsFolder + "music_off");
+        return settings;
+    }
 
     protected override void Start()
     {
@@ -63,16 +73,18 @@ public partial class Settings : Behaviour, Engine.Input.IPointerClickHandler
 
     Animator? PanelAnimator => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Animator>() : null;
 
-    public void onPlayButtonClick() => HomeScreen.Instance?.OpenScene(SceneNames.Selection);
+    /// <summary>The play button's way out: the play sound, a fresh word game, then the curtain.</summary>
+    public void onPlayButtonClick() => Road.Leave(this, Trigger.Play, () =>
+    {
+        AudioHandler.Instance?.PlaySound(AudioDatabase.Instance?.PlayButton, false);
+        GameFlags.Clear();
+    });
 
     public void OnHomeButtonClick()
     {
         AudioHandler.Instance?.PlaySound(AudioDatabase.Instance?.BackSound, false);
         AppDataHandler.SCROLL_POS = Vector2.Zero;
-        if (SelectionScreenHandler.isPressed) return;
-        World.Log.Info("Home button pressed");
-        SelectionScreenHandler.isPressed = true;
-        HomeScreen.LeaveThroughCurtain(this, SceneNames.Home);
+        Road.Leave(this, Trigger.Home, () => World.Log.Info("Home button pressed"));
     }
 
     /// <summary>Toggles the music and the button's image; the store is saved with the next scene load.</summary>

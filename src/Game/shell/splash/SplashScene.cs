@@ -3,6 +3,7 @@ using Engine.Graphics;
 using Engine.Scenes;
 using Engine.Video;
 using KidsAppPlugin.Modules.TumbletotMoreApps;
+using Quillby.UI;
 
 namespace Quillby.Scenes;
 

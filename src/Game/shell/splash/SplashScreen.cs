@@ -41,7 +41,7 @@ public class SplashScreen : Behaviour
 
         World.Input.MultiTouchEnabled = false;
         World.Input.SleepTimeout = InputState.NeverSleep;
-        HomeScreen.Preload(World, SceneNames.Home); // ready by the intro's end
+        Road.Preload(World, SceneNames.Home); // ready by the intro's end
     }
 
     /// <summary>The intro has ended (a missing or damaged file ends it at once).</summary>
@@ -57,6 +57,6 @@ public class SplashScreen : Behaviour
     {
         var partner = Tumbletot_MoreAppsHandler.Instance;
         var toPartner = partner != null && (partner.CanShowMoreApps || partner.CheckLocalFiles());
-        World.Scenes.Load(toPartner ? SceneNames.PartnerApps : SceneNames.Home);
+        Road.Leave(this, toPartner ? Trigger.IntroEndsPartnerReady : Trigger.IntroEnds);
     }
 }
