@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Platform.Ads;
+using Quillby.UI;
 
 namespace Quillby.Scenes;
 

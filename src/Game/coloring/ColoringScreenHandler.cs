@@ -14,10 +14,12 @@ using SpriteColoring;
 /// </summary>
 public class ColoringScreenHandler : Behaviour
 {
-    static ColoringScreenHandler() => StaticState.Register(() => isPressed = false);
-
     /// <summary>Guard of the back button and key while the curtain closes.</summary>
-    public static bool isPressed;
+    public static bool isPressed
+    {
+        get => Road.IsHeld(SceneNames.Coloring);
+        set => Road.Hold(SceneNames.Coloring, value);
+    }
 
     /// <summary>Of the picture frame, what the picture itself takes: the rest is the paper around it.</summary>
     public const float PictureShare = 0.92f;
@@ -233,12 +235,12 @@ public class ColoringScreenHandler : Behaviour
     public void OnBackButton()
     {
         AudioHandler.Instance?.PlaySound(AudioDatabase.Instance?.BackSound, false);
-        if (isPressed) return;
-        World.Log.Info("Back button pressed on the coloring screen");
-        isPressed = true;
-        // The curtain swallows taps on the interface, not the picture's own press: painting stops here.
-        if (Input != null) Input.isEnabled = false;
-        HomeScreen.LeaveThroughCurtain(this, SceneNames.Selection);
+        Road.Leave(this, Trigger.Back, () =>
+        {
+            World.Log.Info("Back button pressed on the coloring screen");
+            // The curtain swallows taps on the interface, not the picture's own press: painting stops here.
+            if (Input != null) Input.isEnabled = false;
+        });
     }
 
     /// <summary>A button's look when chosen: a ring round it and its face raised a little bigger.</summary>

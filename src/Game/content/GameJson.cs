@@ -11,7 +11,6 @@ namespace Quillby;
 [JsonSerializable(typeof(WordGameData))]
 [JsonSerializable(typeof(TextGameData))]
 [JsonSerializable(typeof(TextDatabase))]
-[JsonSerializable(typeof(ColoringPictureList))]
 internal partial class GameJson : JsonSerializerContext
 {
 }

@@ -2,7 +2,6 @@ using System.Text;
 using Engine;
 using Engine.Content;
 using Engine.Routines;
-using NimbraPlugin;
 
 namespace Library.Extensions
 {
@@ -29,6 +28,7 @@ namespace Library.Extensions
         static StorageManager() => Quillby.StaticState.Register(() =>
         {
             world = null;
+            Download = null;
             ExternalLocation = "";
             InternalLocation = "";
             ResourcesLocation = "Storage/";
@@ -43,13 +43,19 @@ namespace Library.Extensions
             ResourcesLocation = "Storage/";
         }
 
-        public static bool IsBound => world != null;
-
-        // Until the game binds a world, the plug-in manager's world is the one the app runs in.
-        static void EnsureBound()
+        /// <summary>A download of a shipped file's text, which a routine waits on.</summary>
+        public interface ITextDownload : IAsyncOperation
         {
-            if (world == null && PluginManager.IsReady) Bind(PluginManager.Instance!.World);
+            bool Succeeded { get; }
+            string Text { get; }
+            string? Error { get; }
         }
+
+        /// <summary>
+        /// Starts the download of a shipped file served at an address (on a phone the shipped files sit behind a
+        /// URL). The game hands in its download request at start; the foundation itself knows no HTTP client.
+        /// </summary>
+        public static Func<World, string, ITextDownload>? Download;
 
         public static void Init(string storageLocation)
         {
@@ -63,7 +69,6 @@ namespace Library.Extensions
         /// <summary>Creates the folders of a path under the writable root up to its last "/"; false when it cannot.</summary>
         public static bool TouchPath(string storageLocation)
         {
-            EnsureBound();
             if (!IsInside(ExternalLocation, storageLocation))
             {
                 Error($"refused to create folders for \"{storageLocation}\": it is not under the storage folder");
@@ -86,7 +91,6 @@ namespace Library.Extensions
         /// <summary>A file (not a folder) at the path as given, under the shipped root or under the writable root.</summary>
         public static bool IsFileExist(string path)
         {
-            EnsureBound();
             if (string.IsNullOrEmpty(path) || HasBadCharacters(path)) return false;
             // A full path counts only inside one of the roots, so no caller can probe the rest of the disk.
             if (IsInside(InternalLocation, path) || IsInside(ExternalLocation, path))
@@ -107,7 +111,6 @@ namespace Library.Extensions
         /// <summary>Writes the bytes unchanged; false, with a log line, when it could not.</summary>
         public static bool Write(string file, byte[] bytes)
         {
-            EnsureBound();
             if (!Resolve(ExternalLocation, file, "write", out var full)) return false;
             if (!TouchPath(full)) return false;
             return WriteAtomic(full, bytes ?? [], Error);
@@ -116,7 +119,6 @@ namespace Library.Extensions
         /// <summary>The cached text, else the built-in resource Storage/…, else the default.</summary>
         public static string? ReadNow(string file, string? defaultData)
         {
-            EnsureBound();
             if (!IsSafeRelative(file, out var why)) { Refused(file, "read", why); return defaultData; }
             var full = ExternalLocation + file;
             if (ExternalLocation.Length > 0 && File.Exists(full))
@@ -142,7 +144,6 @@ namespace Library.Extensions
         /// <summary>The whole cached file, or none when there is none or it cannot be read.</summary>
         public static byte[]? ReadBytesNow(string file)
         {
-            EnsureBound();
             if (!Resolve(ExternalLocation, file, "read", out var full)) return null;
             if (!File.Exists(full)) return null;
             try { return Engine.Storage.RegularFile.ReadAllBytes(full); }
@@ -156,13 +157,11 @@ namespace Library.Extensions
         /// <summary>A new read of <paramref name="file"/>, not yet started, holding <paramref name="defaultData"/>.</summary>
         public static ReadOperation Read(string file, string? defaultData)
         {
-            EnsureBound();
             return new(file, defaultData);
         }
 
         public static string? GetFullPath(string file)
         {
-            EnsureBound();
             if (IsSafeRelative(file, out _))
             {
                 if (IsFileExist(ExternalLocation + file)) return ExternalLocation + file;
@@ -175,7 +174,6 @@ namespace Library.Extensions
         /// <summary>Deletes the files lying directly in the writable root; its folders and what they hold stay.</summary>
         public static void EraseEverything()
         {
-            EnsureBound();
             if (ExternalLocation.Length == 0 || !Directory.Exists(ExternalLocation)) return;
             try
             {
@@ -191,7 +189,6 @@ namespace Library.Extensions
         /// <summary>Fewer than two files directly in the writable root; true when there is no root yet.</summary>
         public static bool IsStorageEmpty()
         {
-            EnsureBound();
             if (ExternalLocation.Length == 0 || !Directory.Exists(ExternalLocation)) return true;
             try { return Directory.GetFiles(ExternalLocation).Count(f => !f.EndsWith(TempSuffix, StringComparison.Ordinal)) < 2; }
             catch (Exception e) when (IsFileSystem(e))
@@ -204,7 +201,6 @@ namespace Library.Extensions
         /// <summary>Deletes the file at the path as given (inside the writable root) or under the writable root.</summary>
         public static bool Delete(string filePath)
         {
-            EnsureBound();
             if (string.IsNullOrEmpty(filePath) || HasBadCharacters(filePath)) { Refused(filePath ?? "", "delete", "it is empty or holds a character files cannot have"); return false; }
             string? target = null;
             if (IsInside(ExternalLocation, filePath) && File.Exists(filePath)) target = filePath;
@@ -229,7 +225,6 @@ namespace Library.Extensions
         /// <summary>prepend + a number never handed out before + append, for a name no file has yet.</summary>
         public static string GetNewFileName(string prepend, string append)
         {
-            EnsureBound();
             var settings = world?.Settings;
             int index = settings?.GetInt(LastIndexKey, 0) ?? 0;
             while (true)
@@ -422,7 +417,13 @@ namespace Library.Extensions
                 Finish(data);
                 yield break;
             }
-            var request = DownloadRequest.Get(world, uri);
+            if (StorageManager.Download is not { } download)
+            {
+                world.Log.Error($"StorageManager: cannot read {file} from the shipped files (nothing to download it with)");
+                Finish(data);
+                yield break;
+            }
+            var request = download(world, uri);
             yield return Wait.For(request);
             if (request.Succeeded) data = request.Text;
             else world.Log.Error($"StorageManager: cannot read {file} from the shipped files ({request.Error})");

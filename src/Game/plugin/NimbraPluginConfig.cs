@@ -40,11 +40,8 @@ namespace NimbraPlugin
 
         static NimbraPluginConfig() => Quillby.StaticState.Register(() => world = null);
 
-        /// <summary>Reads from now on the deployment settings of <paramref name="w"/>; the plug-in manager binds its world.</summary>
+        /// <summary>Reads from now on the deployment settings of <paramref name="w"/>; the game binds its world at start.</summary>
         public static void Bind(World w) => world = w;
-
-        /// <summary>True once a world's deployment settings are bound.</summary>
-        public static bool IsBound => world != null;
 
         static string Get(string key) => world?.Deployment.Get(key).Trim() ?? "";
 

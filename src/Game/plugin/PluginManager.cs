@@ -33,7 +33,6 @@ namespace NimbraPlugin
         /// <summary>The plug-in manager's object, with its resources and their panels, as the first scene holds it.</summary>
         public static PluginManager CreateObject(World world)
         {
-            NimbraPluginConfig.Bind(world); // the panels built below read their addresses from it
             var go = world.CreateObject("PluginManager");
             PluginResources.Build(world, go);
             return go.AddComponent<PluginManager>();
@@ -86,8 +85,6 @@ namespace NimbraPlugin
             }
             Instance = this;
             World.Scenes.KeepAlive(GameObject);
-            NimbraPluginConfig.Bind(World);
-            Library.Extensions.StorageManager.Bind(World); // the cache's roots are this world's folders
 
             Resources = GetComponent<PluginResources>();
 

@@ -5,7 +5,7 @@ using Engine.Graphics;
 using Engine.UI;
 using NimbraPlugin.UI.ConsentDemo;
 using NimbraPlugin.UI.Parentalgate;
-using Quillby.Scenes;
+using Quillby.UI;
 using FeedbackForm = NimbraPlugin.UI.Feedback.Feedback;
 using RateUsPanel = NimbraPlugin.UI.Feedback.RateUs;
 using SimpleRateDialog = NimbraPlugin.UI.RateUs.RateUsDialog;
@@ -123,29 +123,14 @@ namespace NimbraPlugin.UI
         public static readonly Color Grey = Color.FromBytes(170, 160, 180);
 
         /// <summary>A full-size root for a panel: a dim that swallows taps behind it, and a cream card in the middle.</summary>
-        public static (RectTransform Root, Image Dim, RectTransform Card) Modal(World world, string name, Transform? parent, Vector2 cardSize)
-        {
-            var root = world.CreateObject(name, parent).AddComponent<RectTransform>();
-            root.Stretch();
-            var dim = ScreenKit.Blocker(world, root.Transform, "Dim", 0.55f).GetComponent<Image>()!;
-            var card = world.CreateObject<Image>("Card", root.Transform);
-            card.Sprite = ShapeTextures.RoundedSprite(40);
-            card.Type = ImageType.Sliced;
-            card.Color = ScreenKit.Cream;
-            card.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, cardSize);
-            return (root, dim, card.RectTransform);
-        }
+        public static (RectTransform Root, Image Dim, RectTransform Card) Modal(World world, string name, Transform? parent, Vector2 cardSize) =>
+            Quillby.UI.Modal.Card(world, name, parent, cardSize, 0.55f);
 
         public static Button Pill(World world, Transform parent, string name, string caption, Vector2 at, Vector2 size, Color color, Action? onClick) =>
             ScreenKit.Pill(world, parent, name, caption, at, size, color, onClick);
 
         /// <summary>The round close button in a card's top-right corner.</summary>
-        public static Button Close(World world, RectTransform card, Action onClick)
-        {
-            var close = ScreenKit.RoundButton(world, card.Transform, "CloseButton", "close", 110, onClick);
-            close.GetComponent<RectTransform>()!.Set(new(1, 1), new(1, 1), new(0.5f, 0.5f), new Vector2(-20, -20), new Vector2(110, 110));
-            return close;
-        }
+        public static Button Close(World world, RectTransform card, Action onClick) => Quillby.UI.Modal.CloseButton(world, card, onClick);
 
         public static Text Label(World world, Transform parent, string name, string value, float size, Vector2 at, Vector2 box, FontStyle style = FontStyle.Bold)
         {

@@ -50,7 +50,7 @@ public class ColoringScreenLayoutTests
 
         // Back on the list where it was left, without the fresh visit's glide; the coloring card ends it.
         var list = SelectionScreenHandler.Instance!.scrollContentRect!;
-        Assert.Equal(SelectionScene.ColoringCardName, list.Transform.GetChild(list.Transform.ChildCount - 1).GameObject.Name);
+        Assert.Equal("Colouring", list.Transform.GetChild(list.Transform.ChildCount - 1).GameObject.Name);
         Assert.NotEqual(Vector2.Zero, AppDataHandler.SCROLL_POS);
         Assert.Equal(AppDataHandler.SCROLL_POS, list.AnchoredPosition);
         Assert.Contains(t.Infos, l => l.Contains("Loading scene ===== Coloring", StringComparison.Ordinal));

@@ -45,7 +45,7 @@ public class ContentCheckTests
     {
         StaticState.ResetAll();
         using var t = new TestWorld(prepareAssets: BrokenSet);
-        ContentTemplates.Register(t.World);
+        GameServices.Bind(t.World);
         // A panel that lost a button.
         t.World.Resources.RegisterTemplate("SubCategorySelection/Pets", w =>
         {
@@ -105,7 +105,7 @@ public class ContentCheckTests
             foreach (var name in new[] { "Cat", "Cat_lines", "Cow", "Cow_lines", "Dog", "Dog_lines", "House", "Pup", "Pup_lines", "Dog2", "Dog2_lines" })
                 CopyShipped(assets, "Coloring/House.png", $"Coloring/{name}.png");
         });
-        ContentTemplates.Register(t.World);
+        GameServices.Bind(t.World);
 
         var expected = new[]
         {
@@ -134,7 +134,7 @@ public class ContentCheckTests
             BrokenSet(assets);
             Put(assets, "Coloring/ColoringPictures.json", text);
         });
-        ContentTemplates.Register(t.World);
+        GameServices.Bind(t.World);
         var problems = ContentCheck.Problems(t.World);
         Assert.Contains("the document \"Coloring/ColoringPictures\" is missing or unreadable", problems);
         Assert.Contains("no music \"Music/BgMusic\"", problems);

@@ -13,7 +13,6 @@ public class ContentTemplatesTests : IDisposable
 
     public ContentTemplatesTests()
     {
-        ContentTemplates.Register(t.World);
         words = ContentRules.LoadWords(t.World)!;
         sentences = ContentRules.LoadSentences(t.World)!;
     }

@@ -33,11 +33,11 @@ public class StorageManagerTests
     }
 
     [Fact]
-    public void Without_an_explicit_binding_the_plug_in_managers_world_is_used()
+    public void The_start_binds_the_roots_to_the_worlds_folders_and_an_unbound_store_refuses_writes()
     {
-        using var t = GameWorld.Create();
+        Quillby.StaticState.ResetAll();
         Assert.False(StorageManager.Write("a.txt", "x")); // no world yet: refused, not thrown
-        NimbraPlugin.PluginManager.CreateObject(t.World);
+        using var t = GameWorld.Create();
         Assert.True(StorageManager.Write("a.txt", "x"));
         Assert.True(File.Exists(Path.Combine(t.Paths.PersistentDataPath, "Storage", "a.txt")));
     }

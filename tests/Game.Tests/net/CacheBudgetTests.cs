@@ -6,6 +6,7 @@ using KidsAppPlugin.Modules.TumbletotMoreApps;
 using NimbraPlugin.MoreApps;
 using Quillby.Scenes;
 using TestSupport;
+using Quillby.UI;
 
 namespace Game.Tests.net;
 

@@ -4,6 +4,7 @@ using Engine.Video;
 using NimbraPlugin.MoreApps;
 using Quillby.Scenes;
 using TestSupport;
+using Quillby.UI;
 
 namespace Game.Tests.net;
 

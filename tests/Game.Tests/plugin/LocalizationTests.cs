@@ -7,6 +7,7 @@ using NimbraPlugin;
 using NimbraPlugin.Localization;
 using Quillby.Scenes;
 using TestSupport;
+using Quillby.UI;
 
 namespace Game.Tests.plugin;
 

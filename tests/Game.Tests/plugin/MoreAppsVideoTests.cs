@@ -10,6 +10,7 @@ using NimbraPlugin.MoreApps;
 using Quillby;
 using Quillby.Scenes;
 using TestSupport;
+using Quillby.UI;
 
 namespace Game.Tests.plugin;
 

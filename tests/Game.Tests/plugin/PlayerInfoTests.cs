@@ -85,7 +85,7 @@ public class PlayerInfoTests
     [InlineData(1080, 2400, "Portrait")]
     public void Player_data_has_the_fields_in_order_and_no_device_identifier(int width, int height, string orientation)
     {
-        using var t = app.Screens.Create(width, height);
+        using var t = ui.Screens.Create(width, height);
         t.World.Deployment.Override("app.id", "org.example.quillby");
         NimbraPluginConfig.Bind(t.World);
         t.Frames(1);

@@ -63,8 +63,17 @@ public class PluginManagerTests
     }
 
     [Fact]
-    public void The_configuration_is_empty_until_a_world_is_bound_then_reads_its_deployment_settings()
+    public void The_configuration_is_empty_until_the_start_binds_a_world_then_reads_its_deployment_settings()
     {
+        Func<string>[] members =
+        [
+            () => NimbraPluginConfig.XML_URL, () => NimbraPluginConfig.VERSION_URL, () => NimbraPluginConfig.VIDEO_XML_URL,
+            () => NimbraPluginConfig.APP_STORE_URL, () => NimbraPluginConfig.FEEDBACK_URL, () => NimbraPluginConfig.FEEDBACK_MAIL,
+            () => NimbraPluginConfig.PRIVACY_POLICY_URL, () => NimbraPluginConfig.TERMS_OF_SERVICE_URL, () => NimbraPluginConfig.AppLink,
+        ];
+        StaticState.ResetAll();
+        Assert.All(members, m => Assert.Equal("", m()));
+
         using var t = GameWorld.Create();
         foreach (var (key, value) in new[]
                  {
@@ -73,16 +82,6 @@ public class PluginManagerTests
                      ("terms.url", "https://example.org/terms"), ("app.id", "org.example.quillby"),
                  })
             t.World.Deployment.Override(key, value);
-
-        Func<string>[] members =
-        [
-            () => NimbraPluginConfig.XML_URL, () => NimbraPluginConfig.VERSION_URL, () => NimbraPluginConfig.VIDEO_XML_URL,
-            () => NimbraPluginConfig.APP_STORE_URL, () => NimbraPluginConfig.FEEDBACK_URL, () => NimbraPluginConfig.FEEDBACK_MAIL,
-            () => NimbraPluginConfig.PRIVACY_POLICY_URL, () => NimbraPluginConfig.TERMS_OF_SERVICE_URL, () => NimbraPluginConfig.AppLink,
-        ];
-        Assert.All(members, m => Assert.Equal("", m()));
-
-        PluginManager.CreateObject(t.World);
         Assert.Equal(
             [
                 "https://cat.example.org/xmlForThumbs/Quillby_Android.xml",

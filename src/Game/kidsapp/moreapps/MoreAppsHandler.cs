@@ -68,8 +68,6 @@ namespace KidsAppPlugin.Modules.MoreApps
 
         protected override void Start()
         {
-            if (!NimbraPluginConfig.IsBound) NimbraPluginConfig.Bind(World);
-            if (!StorageManager.IsBound) StorageManager.Bind(World);
             // With no host the app plays on without the strip and without a single request.
             if (VersionLink.Length == 0 || JsonLink.Length == 0) return;
             _jsonLocalPath = LocalPath + GetFileName(JsonLink);

@@ -32,7 +32,7 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
             World.Scenes.KeepAlive(GameObject);
             Transition?.SetActive(true);
             transition?.Play("Close");
-            var preload = HomeScreen.Preload(World, SceneNames.Home);
+            var preload = Road.Preload(World, SceneNames.Home);
             yield return Wait.Seconds(CurtainSeconds);
             if (preload != null) yield return Wait.For(preload);
 

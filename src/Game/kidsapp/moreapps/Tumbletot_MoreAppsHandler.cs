@@ -36,8 +36,6 @@ namespace KidsAppPlugin.Modules.TumbletotMoreApps
 
         protected override void Start()
         {
-            if (!NimbraPluginConfig.IsBound) NimbraPluginConfig.Bind(World);
-            if (!StorageManager.IsBound) StorageManager.Bind(World);
             if (VersionLink.Length == 0 || JsonLink.Length == 0) return;
             _jsonLocalPath = LocalPath + MoreAppsHandler.GetFileName(JsonLink);
             StartRoutine(CheckMoreAppsVersion());

@@ -688,7 +688,7 @@ namespace NimbraPlugin.MoreApps
             layout.Spacing = edge;
 
             // The wide left edge carries the panel's caption, so a parent sees at once what the icons are.
-            var caption = Quillby.Scenes.ScreenKit.Label(world, image.Transform, "Caption", "More\napps", MathF.Floor(rect.SizeDelta.Y * 0.24f), Quillby.Scenes.ScreenKit.Ink);
+            var caption = Quillby.UI.ScreenKit.Label(world, image.Transform, "Caption", "More\napps", MathF.Floor(rect.SizeDelta.Y * 0.24f), Quillby.UI.ScreenKit.Ink);
             caption.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
             caption.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(edge, 0),
                 new Vector2(layout.Padding.Left - edge, -2 * edge));

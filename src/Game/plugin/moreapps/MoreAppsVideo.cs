@@ -7,7 +7,7 @@ using Engine.Input;
 using Engine.Routines;
 using Engine.UI;
 using Engine.Video;
-using Quillby.Scenes;
+using Quillby.UI;
 
 namespace NimbraPlugin.MoreApps
 {
@@ -106,7 +106,6 @@ namespace NimbraPlugin.MoreApps
                 return;
             }
             InternetON = true;
-            if (!NimbraPluginConfig.IsBound) NimbraPluginConfig.Bind(World); // placed before the plug-in manager started
             var url = NimbraPluginConfig.VIDEO_XML_URL;
             if (url.Length == 0) return; // no catalogue host: nothing to ask
             if (Screen is { } player) player.ErrorReceived += (_, _) => videoFailed = true;

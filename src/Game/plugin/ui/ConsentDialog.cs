@@ -3,7 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Graphics;
 using Engine.UI;
-using Quillby.Scenes;
+using Quillby.UI;
 using NimbraPlugin.Localization;
 
 namespace NimbraPlugin.UI.ConsentDemo

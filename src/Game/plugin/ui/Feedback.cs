@@ -5,7 +5,7 @@ using Engine;
 using Engine.Graphics;
 using Engine.Net;
 using Engine.UI;
-using Quillby.Scenes;
+using Quillby.UI;
 using NimbraPlugin.Localization;
 
 namespace NimbraPlugin.UI.Feedback

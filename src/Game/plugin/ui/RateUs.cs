@@ -3,7 +3,7 @@ using Engine;
 using Engine.Graphics;
 using Engine.UI;
 using NimbraPlugin.UI.Parentalgate;
-using Quillby.Scenes;
+using Quillby.UI;
 using NimbraPlugin.Localization;
 
 namespace NimbraPlugin.UI.Feedback

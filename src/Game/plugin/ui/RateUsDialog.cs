@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Routines;
 using Engine.UI;
-using Quillby.Scenes;
+using Quillby.UI;
 using NimbraPlugin.Localization;
 
 namespace NimbraPlugin.UI.RateUs

@@ -1,0 +1,284 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Graphics;
+using Engine.Physics;
+using Engine.Scripting;
+using Quillby.Scenes;
+using TestSupport;
+
+namespace Game.Tests.spelling;
+
+/// <summary>The spelling game played by hand: letters dragged onto their shadows, in and out of order.</summary>
+public class WordGameTests
+{
+    /// <summary>The word game of <paramref name="item"/>, opened as the item screen opens it, played up to the moment letters can be dragged.</summary>
+    static TestWorld Game(string item, string category = "Animals", int categoryNumber = 0)
+    {
+        var t = GameWorld.Create();
+        SelectionScreenHandler.currentCategory = category;
+        SelectionScreenHandler.sNo = categoryNumber;
+        SubSelectionControl.selectedItem = item;
+        t.World.Scenes.Load(SceneNames.GamePlay);
+        t.FramesUntil(() => GameHandler.check, 60 * 4);
+        Play(t, "wait 0.6"); // the tumble has settled
+        return t;
+    }
+
+    static void Play(TestWorld t, string script)
+    {
+        var player = ScriptPlayer.Start(t.World, ScriptParser.Parse(script, "test"), "test");
+        Assert.True(player.RunToEnd(), player.Failure);
+    }
+
+    static GameObject Letter(TestWorld t, string name) => Nth(t, "AlphabetColor/", name);
+
+    static GameObject Shadow(TestWorld t, string name) => Nth(t, "AlphabetPanel/", name);
+
+    /// <summary>"e#2" is the second match, as the scripted player counts them.</summary>
+    static GameObject Nth(TestWorld t, string parent, string name)
+    {
+        var hash = name.IndexOf('#');
+        var k = hash < 0 ? 1 : int.Parse(name[(hash + 1)..]);
+        return t.World.FindAll(parent + (hash < 0 ? name : name[..hash]))[k - 1];
+    }
+
+    static Color ShadowColor(TestWorld t, string name) => LetterShadow.Of(Shadow(t, name))!.Color;
+
+    static Vector2 Screen(TestWorld t, GameObject o) => t.World.Graphics.MainCamera!.WorldToScreenPoint(o.Transform.Position) is var p ? new(p.X, p.Y) : default;
+
+    static int Count(TestWorld t, string text) => t.Infos.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    [Fact]
+    public void The_letters_are_laid_on_their_shadows_then_scattered_and_only_then_can_be_picked_up()
+    {
+        var t = GameWorld.Create();
+        using var _ = t;
+        SelectionScreenHandler.currentCategory = "Animals";
+        SubSelectionControl.selectedItem = "cat";
+        t.World.Scenes.Load(SceneNames.GamePlay);
+        t.Frames(3);
+        var c = Letter(t, "c");
+        Assert.Equal(Shadow(t, "c").Transform.Position.X, c.Transform.Position.X, 0.01f);
+        Assert.False(c.GetComponent<CircleCollider2D>()!.Enabled);
+        Assert.Equal(0f, ShadowColor(t, "c").A); // the shadows come up as the letters leave them
+        Assert.Equal(1, HomeScreen.rateusCounter);
+
+        t.Frames(60 * 2); // 2 s: scattered, not yet started
+        Assert.False(GameHandler.check);
+        Assert.NotEqual(Shadow(t, "c").Transform.Position.X, c.Transform.Position.X, 0.01f);
+        t.Frames(25); // 2.3 s and the end-of-frame wait
+        Assert.True(GameHandler.check);
+        Assert.True(c.GetComponent<CircleCollider2D>()!.Enabled && c.GetComponent<BoxCollider2D>()!.Enabled);
+        Assert.Equal(1f, ShadowColor(t, "c").A, 0.01f);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void Cat_is_spelled_in_reading_order_with_sounds_stars_confetti_and_then_the_video_scene()
+    {
+        using var t = Game("cat");
+        var aRest = Letter(t, "a").Transform.Position;
+        Play(t, "drag AlphabetColor/a AlphabetPanel/a\nwait 0.3");
+        Assert.Equal(aRest, Letter(t, "a").Transform.Position); // out of order: back to its spot
+        Assert.Equal(1, Count(t, "touch false"));
+
+        t.World.Audio.Recorder.Clear();
+        Play(t, """
+            drag AlphabetColor/c AlphabetPanel/c
+            expect-log "c                          placed" within 1
+            drag AlphabetColor/a AlphabetPanel/a
+            drag AlphabetColor/t AlphabetPanel/t
+            expect-log "t                          placed" within 1
+            """);
+        Assert.Equal(3, WordController.count);
+        Assert.All("cat", ch => Assert.Equal(Shadow(t, ch.ToString()).Transform.Position.X, Letter(t, ch.ToString()).Transform.Position.X, 0.01f));
+        Assert.True(WordController.successGame);
+        var started = t.World.Audio.Recorder.Events.Where(e => e.Kind == AudioEventKind.Started).Select(e => e.Clip).ToList();
+        Assert.Equal(["c", "a", "t", "Victory"], started.Where(c => c != "BgMusic"));
+        Play(t, "wait 1.1");
+        Assert.Contains(t.World.Audio.Recorder.Events, e => e.Kind == AudioEventKind.Started && e.Clip == "cat");
+        Assert.True(t.World.Find("Confetti")!.ActiveSelf);
+        Assert.Null(t.World.Find("BackButton"));
+        Play(t, "wait 2.5");
+        Assert.Equal(SceneNames.GamePlay, t.World.Scenes.ActiveScene.Name);
+        Play(t, "expect-scene Scene3_VideoPlay within 1");
+    }
+
+    [Fact]
+    public void A_repeated_letter_fills_the_first_empty_shadow_of_it_and_both_light_up_when_either_is_held()
+    {
+        using var t = Game("sheep");
+        Play(t, """
+            drag AlphabetColor/s AlphabetPanel/s
+            drag AlphabetColor/h AlphabetPanel/h
+            """);
+        var second = Letter(t, "e#2");
+        var rest = second.Transform.Position;
+        Play(t, $"press-at {Screen(t, second).X} {Screen(t, second).Y}\nframes 2");
+        Assert.Equal(WordController.Highlight, ShadowColor(t, "e#1"));
+        Assert.Equal(WordController.Highlight, ShadowColor(t, "e#2"));
+        Assert.Equal(WordController.ShadowColor.WithAlpha(1), ShadowColor(t, "p").WithAlpha(1)); // another letter stays plain
+        var later = Screen(t, Shadow(t, "e#2"));
+        Play(t, $"move-to {later.X} {later.Y}\nframes 3\nrelease-at {later.X} {later.Y}\nframes 2");
+        Assert.Equal(rest, second.Transform.Position); // not the next shadow to fill
+        Assert.Equal(2, WordController.count);
+        Assert.Equal(WordController.ShadowColor, ShadowColor(t, "e#1"));
+
+        Play(t, "drag AlphabetColor/e#2 AlphabetPanel/e#1\nframes 2");
+        Assert.Equal(3, WordController.count);
+        Assert.Equal(Shadow(t, "e#1").Transform.Position.X, second.Transform.Position.X, 0.01f);
+        Play(t, "drag AlphabetColor/e#1 AlphabetPanel/e#2\ndrag AlphabetColor/p AlphabetPanel/p\nframes 2");
+        Assert.True(WordController.successGame);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void A_letter_placed_while_held_stays_put_when_the_hand_moves_on_and_lets_go()
+    {
+        using var t = Game("dog");
+        var d = Letter(t, "d");
+        var from = Screen(t, d);
+        var shadow = Screen(t, Shadow(t, "d"));
+        Play(t, $"""
+            press-at {from.X} {from.Y}
+            move-to {(from.X + shadow.X) / 2} {(from.Y + shadow.Y) / 2}
+            move-to {shadow.X} {shadow.Y}
+            frames 2
+            move-to {shadow.X + 300} {shadow.Y - 200}
+            frames 2
+            release-at {shadow.X + 300} {shadow.Y - 200}
+            wait 1.2
+            """);
+        Assert.Equal(1, WordController.count);
+        Assert.Equal(Shadow(t, "d").Transform.Position.X, d.Transform.Position.X, 0.01f);
+        Assert.Equal(Shadow(t, "d").Transform.Position.Y, d.Transform.Position.Y, 0.01f);
+        Assert.Equal(1, Count(t, "correct answer"));
+        Assert.Equal(0f, d.Transform.LocalEulerAngles.Z, 0.5f);
+        Assert.False(d.GetComponent<CircleCollider2D>()!.Enabled); // can be neither dragged nor placed again
+        Assert.NotNull(t.World.FindObjectOfType<Engine.Graphics.SpriteRenderer>()); // the star burst came and went
+    }
+
+    [Theory]
+    [InlineData("cat", 5.4f, 1.05f, 1f, 1f)]
+    [InlineData("tractor", 7.2f, 0.9f, 0.7f, 0.8f)]
+    public void Long_words_zoom_out_and_use_the_smaller_scales(string item, float camera, float held, float released, float placed)
+    {
+        using var t = Game(item, "Vehicles", 2);
+        Assert.Equal(camera, t.World.Graphics.MainCamera!.OrthographicSize, 0.01f);
+        var second = Letter(t, item[1].ToString());
+        var at = Screen(t, second);
+        Play(t, $"press-at {at.X} {at.Y}\nwait 1.1");
+        Assert.Equal(held, second.Transform.LocalScale.X, 0.01f);
+        Play(t, $"release-at {at.X} {at.Y}\nwait 1.1");
+        Assert.Equal(released, second.Transform.LocalScale.X, 0.01f);
+        var first = Letter(t, item[0].ToString());
+        var from = Screen(t, first);
+        var to = Screen(t, Shadow(t, item[0].ToString()));
+        Play(t, $"press-at {from.X} {from.Y}\nmove-to {to.X} {to.Y}\nwait 1.2"); // placed, still held
+        Assert.Equal(1, WordController.count);
+        Assert.Equal(placed, first.Transform.LocalScale.X, 0.01f);
+        var row = t.World.Find("AlphabetPanel")!.Transform.LocalScale.X;
+        Assert.Equal(item.Length <= 6 ? 2.2f : GamePlayScene.LongRowScale, row, 0.01f);
+    }
+
+    [Theory]
+    [InlineData("cat", false)]
+    [InlineData("tractor", true)]
+    [InlineData("ice pop", true)] // seven units with its space
+    public void The_camera_and_the_row_of_shadows_count_a_word_alike(string item, bool zoomedOut)
+    {
+        using var t = GameWorld.Create();
+        SelectionScreenHandler.currentCategory = "Food";
+        SubSelectionControl.selectedItem = item;
+        t.World.Scenes.Load(SceneNames.GamePlay);
+        t.Frames(2);
+        Assert.Equal(zoomedOut ? GameHandler.LongWordCameraSize : 5.4f, t.World.Graphics.MainCamera!.OrthographicSize, 0.01f);
+        Assert.Equal(zoomedOut ? GamePlayScene.LongRowScale : 2.2f, t.World.Find("AlphabetPanel")!.Transform.LocalScale.X, 0.01f);
+    }
+
+    [Fact]
+    public void Back_twice_counts_twice_but_leaves_once_and_makes_an_interstitial_due()
+    {
+        using var t = Game("cow");
+        var home = HomeScreen.Instance!;
+        var before = home.rateUsCounter;
+        Play(t, "tap BackButton\nwait 0.3\nback\nexpect-scene SubSelectionScreen within 3\nwait 2");
+        Assert.Equal(before + 2, home.rateUsCounter);
+        Assert.Equal(1, Count(t, "Loading scene ===== SubSelectionScreen"));
+        Assert.False(GameHandler.check);
+        Assert.Equal(0, WordController.count);
+        Assert.Contains("interstitial", string.Join("\n", t.Infos)); // asked for on arrival, refused by the interval
+        Assert.False(home.showAdBool);
+    }
+
+    [Theory]
+    [InlineData("back")]
+    [InlineData("tap ResetButton")]
+    public void A_way_out_taken_after_the_win_drops_the_hand_over_to_the_video(string press)
+    {
+        using var t = Game("cat");
+        var loads = new List<string>();
+        t.World.Scenes.SceneLoaded += s => loads.Add(s.Name);
+        Play(t, """
+            drag AlphabetColor/c AlphabetPanel/c
+            drag AlphabetColor/a AlphabetPanel/a
+            drag AlphabetColor/t AlphabetPanel/t
+            expect-log "t                          placed" within 1
+            wait 3.2
+            """);
+        Assert.True(WordController.successGame); // the curtain would still be closing when the 4 s are up
+        var leavesFor = press == "back" ? SceneNames.SubSelection : SceneNames.GamePlay;
+        Play(t, $"{press}\nexpect-scene {leavesFor} within 4\nwait 6");
+        Assert.Equal([leavesFor], loads);
+        Assert.Equal(1, Count(t, "Loading scene ===== "));
+        Assert.Equal(press == "back" ? 1 : 2, Count(t, "ShowingBannerAd")); // the word game's own; a new game asks again
+    }
+
+    [Fact]
+    public void Reset_plays_the_same_word_again_through_the_curtain()
+    {
+        using var t = Game("pig");
+        Play(t, "drag AlphabetColor/p AlphabetPanel/p");
+        Assert.Equal(1, WordController.count);
+        Play(t, "tap ResetButton\nexpect-log \"Loading scene ===== Scene2_GamePlay\" within 2\nwait 3");
+        Assert.Equal(0, WordController.count);
+        Assert.Equal("pig", SubSelectionControl.selectedItem);
+        Assert.Equal(2, HomeScreen.rateusCounter); // a second game started
+        Assert.NotEqual(Shadow(t, "p").Transform.Position.X, Letter(t, "p").Transform.Position.X, 0.01f);
+    }
+
+    [Fact]
+    public void Another_word_from_the_strip_restarts_the_game_with_it_even_after_a_win()
+    {
+        using var t = Game("cat");
+        Play(t, """
+            drag AlphabetColor/c AlphabetPanel/c
+            drag AlphabetColor/a AlphabetPanel/a
+            drag AlphabetColor/t AlphabetPanel/t
+            frames 2
+            tap ItemStrip/dog
+            frames 3
+            """);
+        Assert.Equal("dog", SubSelectionControl.selectedItem);
+        Assert.False(WordController.successGame);
+        Assert.NotNull(t.World.Find("AlphabetPanel/d"));
+        Play(t, "wait 6");
+        Assert.Equal(SceneNames.GamePlay, t.World.Scenes.ActiveScene.Name); // no leftover win sends it on
+    }
+
+    [Fact]
+    public void The_periodic_prompt_runs_when_the_game_becomes_playable()
+    {
+        var t = GameWorld.Create();
+        using var _ = t;
+        SelectionScreenHandler.currentCategory = "Food";
+        SubSelectionControl.selectedItem = "egg";
+        t.World.Scenes.Load(SceneNames.GamePlay);
+        t.Frames(2);
+        HomeScreen.Instance!.rateUsCounter = 5;
+        t.FramesUntil(() => GameHandler.check, 60 * 4);
+        Assert.Equal(1, Platform.MobileServices.InAppReview.Of(t.World).Requests);
+        Assert.Equal(6, HomeScreen.Instance.rateUsCounter);
+    }
+}
