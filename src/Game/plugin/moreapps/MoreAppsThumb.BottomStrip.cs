@@ -84,22 +84,19 @@ namespace NimbraPlugin.MoreApps
                 long size;
                 if (!IsFilePresent(name, IconFolder))
                 {
-                    var request = world.Network.IsReachable ? DownloadRequest.Get(world, picture) : null;
-                    if (request != null) yield return Wait.For(request);
-                    string error = request?.Error ?? "no network";
+                    byte[]? icon = null;
+                    string error = "no network";
                     // Only a whole picture within the caps is cached: the header is read first, and only a picture
                     // that fits is decoded to check it, off the main thread in the window.
-                    var check = request is { Succeeded: true } ? DecodePicture(name, request.Bytes) : null;
-                    if (check is { IsCompleted: false }) yield return Wait.Until(() => check.IsCompleted);
-                    if (check != null) error = check.Result.Error;
-                    bool ok = check is { Result.Image: not null }
-                        && StorageManager.WriteAtomic(IconFolder + "/" + name, request!.Bytes, e => error = e);
-                    if (!ok)
+                    if (world.Network.IsReachable)
+                        foreach (var w in cache.Fetch(picture, bytes => DecodePicture(name, bytes), (request, image, why) => (icon, error) = (image != null ? request.Bytes : null, why)))
+                            yield return w;
+                    if (icon == null || !StorageManager.WriteAtomic(IconFolder + "/" + name, icon, e => error = e))
                     {
                         world.Log.Info("error = " + error);
                         yield break;
                     }
-                    size = request!.Bytes.Length;
+                    size = icon.Length;
                 }
                 else size = SizeOf(IconFolder + "/" + name);
                 if (!listed.Contains(name) && total + size > MaxStripIconBytes)
@@ -124,15 +121,10 @@ namespace NimbraPlugin.MoreApps
         /// <summary>Once every strip entry is read, removes the icons of the folder that the catalogue no longer lists.</summary>
         void RemoveUnlistedIcons(HashSet<string> listed)
         {
-            string[] files;
-            try { files = Directory.Exists(IconFolder) ? Directory.GetFiles(IconFolder) : []; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-            foreach (var file in files)
+            foreach (var name in CatalogueCache.Unlisted(IconFolder, listed))
             {
-                var name = Path.GetFileName(file);
-                if (listed.Contains(name) || name.EndsWith(Engine.Storage.AtomicFile.TempSuffix, StringComparison.Ordinal)) continue;
                 world.Log.Info("MoreAppsThumb: removed the icon " + name + ", the catalogue no longer lists it");
-                TryDelete(file);
+                TryDelete(IconFolder + "/" + name);
             }
         }
 

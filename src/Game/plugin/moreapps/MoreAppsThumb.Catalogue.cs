@@ -37,20 +37,17 @@ namespace NimbraPlugin.MoreApps
                 world.Log.Info("Error: the version file cannot be asked for (no network); the cache is used");
                 yield break;
             }
-            var request = DownloadRequest.Get(world, url);
-            yield return Wait.For(request);
-            if (!request.Succeeded || request.Text.Length > MaxVersionLength)
+            foreach (var w in cache.CheckVersion(url)) yield return w;
+            if (cache.Latest is not { } version)
             {
-                world.Log.Info("Error: " + (request.Error ?? $"the version text is over {MaxVersionLength} characters"));
+                world.Log.Info("Error: " + (cache.Error ?? $"the version text is over {MaxVersionLength} characters"));
                 yield break;
             }
-            var version = request.Text;
-            var current = world.Settings.GetString(VersionKey, DefaultVersion);
-            world.Log.Info("versionInfo = " + version + " currentVersion = " + current);
-            if (string.Equals(version, current, StringComparison.Ordinal)) yield break;
+            world.Log.Info("versionInfo = " + version + " currentVersion = " + cache.Stored);
+            if (cache.IsStored(version)) yield break;
             world.Log.Info("version not matched - download xml");
-            world.Settings.SetString(VersionKey, version);
-            world.Settings.Save();
+            // Recorded before anything is fetched: the cache is erased and filled again for this edition.
+            cache.Record(version);
             versionIncreased = true;
         }
 

@@ -52,22 +52,12 @@ namespace NimbraPlugin.MoreApps
                 world.Log.Info("error = no network");
                 yield break;
             }
-            var request = DownloadRequest.Get(world, link);
-            yield return Wait.For(request);
-            if (!request.Succeeded)
+            // Not cached: fetched each time a thumb is prepared.
+            foreach (var w in cache.Fetch(link, bytes => DecodePicture("thumb", bytes), (_, image, error) =>
             {
-                world.Log.Info("error = " + request.Error);
-                yield break;
-            }
-            var decoding = DecodePicture("thumb", request.Bytes);
-            if (!decoding.IsCompleted) yield return Wait.Until(() => decoding.IsCompleted);
-            var (image, error) = decoding.Result;
-            if (image == null)
-            {
-                world.Log.Info("error = " + error);
-                yield break;
-            }
-            buttonThumbSprite = PromotionPictures.ToSprite(image, Vector2.Zero);
+                if (image == null) world.Log.Info("error = " + error);
+                else buttonThumbSprite = PromotionPictures.ToSprite(image, Vector2.Zero);
+            })) yield return w;
         }
 
         void DisplayThumb()

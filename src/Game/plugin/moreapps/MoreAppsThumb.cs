@@ -37,7 +37,7 @@ namespace NimbraPlugin.MoreApps
         public const int MaxPictureBytes = 2 * 1024 * 1024;
 
         /// <summary>Longest version text kept in the settings.</summary>
-        public const int MaxVersionLength = 256;
+        public const int MaxVersionLength = CatalogueCache.MaxVersionLength;
 
         /// <summary>The most the strip's icons may take in the cache, together.</summary>
         public const long MaxStripIconBytes = 16L * 1024 * 1024;
@@ -46,6 +46,7 @@ namespace NimbraPlugin.MoreApps
         public const int MaxPriority = 100;
 
         readonly World world;
+        readonly CatalogueCache cache;
 
         public string localMoreAppsPath;
         public string webviewPageUrl = "";
@@ -68,6 +69,7 @@ namespace NimbraPlugin.MoreApps
         public MoreAppsThumb(World world)
         {
             this.world = world;
+            cache = new CatalogueCache(world, VersionKey, DefaultVersion);
             localMoreAppsPath = world.Paths.PersistentDataPath.TrimEnd('/', '\\') + "/MoreApps";
             try { Directory.CreateDirectory(localMoreAppsPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
