@@ -17,7 +17,7 @@ namespace KidsAppPlugin.Modules.MoreApps
     /// "MoreApps/" and "MoreApps/Icons/" of the storage folder, falls back to a complete cache when the host cannot be reached, and raises
     /// <see cref="CanShowMoreApps"/> once the list is built. A scene object of the screen with the strip.
     /// </summary>
-    public class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
+    public class MoreAppsHandler : CatalogueHandler<MoreAppsHandler>
     {
         public const string LocalPath = "MoreApps/";
 
@@ -49,7 +49,7 @@ namespace KidsAppPlugin.Modules.MoreApps
         public const long MaxDecodedIconBytes = 64L * 1024 * 1024;
 
         /// <summary>Longest version text kept in the settings.</summary>
-        public const int MaxVersionLength = 256;
+        public const int MaxVersionLength = CatalogueCache.MaxVersionLength;
 
         static readonly MoreAppsJson CatalogueJson = new(new JsonSerializerOptions { MaxDepth = 16 });
 
@@ -59,129 +59,51 @@ namespace KidsAppPlugin.Modules.MoreApps
         /// <inheritdoc cref="VersionLink"/>
         public static string JsonLink => NimbraPluginConfig.MOREAPPS_JSON_URL;
 
-        List<MoreApp>? _moreApps;
-        string _latestVersion = "";
-        string _jsonLocalPath = "";
+        protected override string VersionAddress => VersionLink;
 
-        /// <summary>True once the list has been built; screens wait for it and then read <see cref="GetMoreApps"/>.</summary>
-        public bool CanShowMoreApps;
+        protected override string JsonAddress => JsonLink;
 
-        protected override void Start()
-        {
-            // With no host the app plays on without the strip and without a single request.
-            if (VersionLink.Length == 0 || JsonLink.Length == 0) return;
-            _jsonLocalPath = LocalPath + GetFileName(JsonLink);
-            World.Log.Info("Json local path +++++ " + _jsonLocalPath);
-            StartRoutine(CheckMoreAppsVersion());
-        }
-
-        /// <summary>The promoted apps in catalogue order; empty until <see cref="CanShowMoreApps"/>.</summary>
-        public List<MoreApp> GetMoreApps() => _moreApps ?? new List<MoreApp>();
+        protected override string LogName => "MoreApps";
 
         /// <summary>The stored version of the last catalogue whose files all reached the cache, empty if none.</summary>
         public static string GetCurrentVersion() => Instance?.World.Settings.GetString(MoreAppVersionPref, "") ?? "";
 
-        IEnumerable<Wait> CheckMoreAppsVersion()
+        protected override IEnumerable<Wait> CheckMoreAppsVersion()
         {
+            World.Log.Info("Json local path +++++ " + _jsonLocalPath);
             World.Log.Info("Checking homescreen moreapps version");
-            var request = DownloadRequest.Get(World, VersionLink);
-            yield return Wait.For(request);
-            if (!request.Succeeded || request.Text.Length > MaxVersionLength)
-            {
-                World.Log.Info("MoreApps version check failed: " + (request.Error ?? "the version text is too long"));
-                if (CheckLocalFiles()) foreach (var w in GenerateMoreApps()) yield return w;
-                else CanShowMoreApps = false;
-                yield break;
-            }
-            _latestVersion = request.Text;
-            // Same edition and every file cached: nothing to fetch. Nothing else in the storage folder is erased.
-            if (string.Equals(_latestVersion, GetCurrentVersion(), StringComparison.Ordinal) && CacheHolds(_jsonLocalPath, _latestVersion) && CheckLocalFiles())
-            {
-                foreach (var w in GenerateMoreApps()) yield return w;
-                yield break;
-            }
-            StartRoutine(DownloadFiles());
+            return base.CheckMoreAppsVersion();
         }
 
-        IEnumerable<Wait> DownloadFiles()
-        {
-            try
-            {
-                foreach (var w in Download()) yield return w;
-            }
-            finally { ReleaseIcons(this); }
-        }
+        // Same edition and every file cached: nothing to fetch. Nothing else in the storage folder is erased.
+        protected override bool UsesCache(string latest) =>
+            string.Equals(latest, GetCurrentVersion(), StringComparison.Ordinal) && Cache.Holds(_jsonLocalPath, latest) && CheckLocalFiles();
 
-        protected override void OnDestroy()
+        protected override bool ReadCatalogue(DownloadRequest request, out MoreAppData? data)
         {
-            ReleaseIcons(this);
-            base.OnDestroy();
-        }
-
-        IEnumerable<Wait> Download()
-        {
-            var request = DownloadRequest.Get(World, JsonLink);
-            yield return Wait.For(request);
+            data = null;
             if (!request.Succeeded)
             {
                 World.Log.Info("MoreApps catalogue download failed: " + request.Error);
-                CanShowMoreApps = false;
-                yield break;
+                return false;
             }
-            var json = request.Text;
-            if (!TryParseMoreAppsJson(json, out var data))
+            if (!TryParseMoreAppsJson(request.Text, out data))
             {
                 World.Log.Info("Invalid JSON");
-                CanShowMoreApps = false;
-                yield break;
+                return false;
             }
             World.Log.Info("Valid JSON");
-            ClaimIcons(this, data!);
-            var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
-
-            foreach (var entry in data!.moreApps!)
-            {
-                var name = IconFileName(entry?.imageLink, World.Log);
-                if (name == null)
-                {
-                    CanShowMoreApps = false;
-                    yield break;
-                }
-                var icon = DownloadRequest.Get(World, entry!.imageLink!);
-                yield return Wait.For(icon);
-                if (!icon.Succeeded || icon.Bytes.Length > MaxIconBytes)
-                {
-                    World.Log.Info($"MoreApps icon download failed: {entry.imageLink} ({icon.Error ?? "over " + MaxIconBytes + " bytes"})");
-                    CanShowMoreApps = false;
-                    yield break;
-                }
-                if (!WithinIconBudget(sizes, name, icon.Bytes.Length, World.Log))
-                {
-                    CanShowMoreApps = false;
-                    AbandonIcons(this, World.Log);
-                    yield break;
-                }
-                if (!StorageManager.Write(IconPath + name, icon.Bytes))
-                {
-                    CanShowMoreApps = false;
-                    yield break;
-                }
-            }
-
-            // The catalogue goes in last, so a run cut short leaves the previous complete cache usable.
-            if (!StorageManager.Write(_jsonLocalPath, json))
-            {
-                CanShowMoreApps = false;
-                yield break;
-            }
-            if (CheckLocalFiles())
-            {
-                RecordCachedVersion(_jsonLocalPath, _latestVersion);
-                World.Settings.SetString(MoreAppVersionPref, _latestVersion);
-                World.Settings.Save();
-                foreach (var w in GenerateMoreApps()) yield return w;
-            }
+            return true;
         }
+
+        // An icon is kept as downloaded, within its byte cap.
+        protected override IEnumerable<Wait> FetchIcon(string link, string name, Action<byte[]> keep) =>
+            Cache.Fetch(link, bytes => Task.FromResult(bytes.Length > MaxIconBytes ? ((byte[]?)null, "over " + MaxIconBytes + " bytes") : (bytes, "")),
+                (_, icon, why) =>
+                {
+                    if (icon != null) keep(icon);
+                    else World.Log.Info($"MoreApps icon download failed: {link} ({why})");
+                });
 
         // Icons a live handler is fetching, by the storage root they go to: another catalogue's tidy-up leaves them.
         static readonly Dictionary<object, (string Root, HashSet<string> Names)> fetching = new();
@@ -213,7 +135,7 @@ namespace KidsAppPlugin.Modules.MoreApps
             {
                 if (name.Length == 0) continue;
                 catalogueFiles.Add(name);
-                catalogueFiles.Add(name + ".version");
+                catalogueFiles.Add(CatalogueCache.RecordPath(name));
                 var path = LocalPath + name;
                 if (StorageManager.IsFileExist(path) && TryRead(StorageManager.ReadNow(path, null), out var other)) keep.UnionWith(IconNames(other));
             }
@@ -225,16 +147,8 @@ namespace KidsAppPlugin.Modules.MoreApps
 
         static void RemoveFiles(string folder, HashSet<string> keep, EngineLog log)
         {
-            string[] files;
-            var full = StorageManager.ExternalLocation + folder;
-            try { files = Directory.Exists(full) ? Directory.GetFiles(full) : []; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-            foreach (var file in files)
-            {
-                var name = Path.GetFileName(file);
-                if (keep.Contains(name) || name.EndsWith(StorageManager.TempSuffix, StringComparison.Ordinal)) continue;
+            foreach (var name in CatalogueCache.Unlisted(StorageManager.ExternalLocation + folder, keep))
                 if (StorageManager.Delete(folder + name)) log.Info("MoreApps: removed the icon " + name + ", no catalogue lists it any more");
-            }
         }
 
         /// <summary>
@@ -265,27 +179,6 @@ namespace KidsAppPlugin.Modules.MoreApps
             catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException) { return false; }
             return data?.moreApps != null;
         }
-
-        /// <summary>
-        /// Where a catalogue's cache records its version. The stored version is shared with the partner catalogue, so
-        /// it may hold the other catalogue's text; only this record says which edition these files are.
-        /// </summary>
-        internal static string VersionRecordPath(string jsonLocalPath) => jsonLocalPath + ".version";
-
-        /// <summary>True when the cache of the catalogue at <paramref name="jsonLocalPath"/> recorded <paramref name="version"/>.</summary>
-        internal static bool CacheHolds(string jsonLocalPath, string version)
-        {
-            if (jsonLocalPath.Length == 0) return false;
-            var bytes = StorageManager.ReadBytesNow(VersionRecordPath(jsonLocalPath));
-            return bytes != null && bytes.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(version));
-        }
-
-        /// <summary>Records the version of a cache just completed; a record that cannot be written means one more download.</summary>
-        internal static void RecordCachedVersion(string jsonLocalPath, string version) =>
-            StorageManager.Write(VersionRecordPath(jsonLocalPath), version);
-
-        /// <summary>True when the cached catalogue is valid and every icon it names is cached.</summary>
-        public bool CheckLocalFiles() => IsCacheComplete(_jsonLocalPath, World.Log);
 
         /// <summary>Parses a catalogue; false for malformed, oversized or empty ones.</summary>
         public bool TryParseMoreAppsJson(string? jsonData, out MoreAppData? moreAppData) =>
@@ -338,7 +231,7 @@ namespace KidsAppPlugin.Modules.MoreApps
             return true;
         }
 
-        IEnumerable<Wait> GenerateMoreApps()
+        protected override IEnumerable<Wait> GenerateMoreApps()
         {
             World.Log.Info("Generating homescreen moreapps");
             if (!TryParseMoreAppsJson(StorageManager.ReadNow(_jsonLocalPath, null), out var data)) yield break;

@@ -1,5 +1,4 @@
 using Engine.Diagnostics;
-using Platform.NativePlugin;
 
 namespace NimbraPlugin.UI
 {
@@ -7,29 +6,23 @@ namespace NimbraPlugin.UI
     /// The plug-in's answer to a dialog ("com.nimbra.plexo.AlertViewCallback"). Called on the plug-in's thread:
     /// handlers must hand any work on scene objects to the main thread.
     /// </summary>
-    public sealed class DialogCallback : JavaProxy
+    public sealed class DialogCallback : PluginCallback
     {
         public const string Interface = "com.nimbra.plexo.AlertViewCallback";
 
-        readonly EngineLog log;
         public readonly Action<int>? intHandler;
         public readonly Action<string>? strHandler;
         public readonly string[]? buttons;
 
         /// <summary>For an alert: the tapped label comes back as its button's index.</summary>
-        public DialogCallback(EngineLog log, string[] buttons, Action<int> handler) : base(Interface)
+        public DialogCallback(EngineLog log, string[] buttons, Action<int> handler) : base(Interface, log)
         {
-            this.log = log;
             this.buttons = buttons;
             intHandler = handler;
         }
 
         /// <summary>For the other dialogs: the text comes back unchanged.</summary>
-        public DialogCallback(EngineLog log, Action<string> handler) : base(Interface)
-        {
-            this.log = log;
-            strHandler = handler;
-        }
+        public DialogCallback(EngineLog log, Action<string> handler) : base(Interface, log) => strHandler = handler;
 
         public void onButtonTapped(string btn)
         {

@@ -1,5 +1,4 @@
 using Engine.Diagnostics;
-using Platform.NativePlugin;
 
 namespace NimbraPlugin.WebView
 {
@@ -7,31 +6,26 @@ namespace NimbraPlugin.WebView
     /// The web view's questions and notices ("com.nimbra.plexo.WebViewCallback"), asked on the plug-in's thread:
     /// the answer to <see cref="redirectURL"/> must not touch scene objects.
     /// </summary>
-    public sealed class WebViewCallback : JavaProxy
+    public sealed class WebViewCallback : PluginCallback
     {
         public const string Interface = "com.nimbra.plexo.WebViewCallback";
 
-        readonly EngineLog log;
         public readonly Action<int>? closeBrowserHandler;
         public readonly Action<string>? urlHandler;
         public readonly Func<string, string?>? redirect;
 
         /// <summary>A proxy for loading a page; <paramref name="closeBrowserHandler"/> hears of the parent closing it.</summary>
         public WebViewCallback(EngineLog log, Action<string>? urlHandler, Func<string, string?> redirect, Action<int>? closeBrowserHandler = null)
-            : base(Interface)
+            : base(Interface, log)
         {
-            this.log = log;
             this.urlHandler = urlHandler;
             this.redirect = redirect;
             this.closeBrowserHandler = closeBrowserHandler;
         }
 
         /// <summary>A proxy for closing the browser view.</summary>
-        public WebViewCallback(EngineLog log, Action<int> closeBrowserHandler) : base(Interface)
-        {
-            this.log = log;
+        public WebViewCallback(EngineLog log, Action<int> closeBrowserHandler) : base(Interface, log) =>
             this.closeBrowserHandler = closeBrowserHandler;
-        }
 
         public void closeBrowserView(int result) => closeBrowserHandler?.Invoke(result);
 
