@@ -222,7 +222,7 @@ public sealed class VideoPlayScene : SceneDefinition
         replay.GameObject.SetActive(false);
         var nextWord = ScreenKit.RoundButton(world, area.Transform, "NextButton", "next_word", VideoPanelFit.SideButton, next.OnNextButton);
         nextWord.GameObject.AddComponent<PopIn>().Delay = 0.7f;
-        var items = ScreenKit.CornerButtonAt(world, area, "ItemsButton", "next", new(1, 1), 0, control.OnNextButton);
+        var items = ScreenKit.CornerButtonAt(world, area, "ItemsButton", "items", new(1, 1), 0, control.OnNextButton);
         items.GameObject.AddComponent<PopIn>().Delay = 0.85f;
 
         fit.Frame = frame;
