@@ -20,11 +20,12 @@ static class VideoSceneWorld
 
     /// <param name="documents">content documents by name, registered before the templates are made from them</param>
     /// <param name="beforeLoad">what an earlier screen left behind, set after the reset and before the scene loads</param>
+    /// <param name="safeArea">the part of the screen free of notches, in pixels from the bottom-left; the whole screen when none</param>
     public static TestWorld Open(string category = "Animals", string item = "cat", bool clip = true,
-        int width = 1280, int height = 800, Action? beforeLoad = null, params (string Name, string Json)[] documents)
+        int width = 1280, int height = 800, Action? beforeLoad = null, Engine.Rect? safeArea = null, params (string Name, string Json)[] documents)
     {
         StaticState.ResetAll();
-        var t = new TestWorld(new HeadlessBackend(width, height), assetsPath: GameWorld.AssetsPath);
+        var t = new TestWorld(new HeadlessBackend(width, height, safeArea), assetsPath: GameWorld.AssetsPath);
         foreach (var (name, json) in documents) t.World.Resources.Register(name, new TextAsset(name, json));
         BuildList.Register(t.World);
         SelectionScreenHandler.currentCategory = category;
