@@ -216,3 +216,6 @@ enc "$WORK/music.wav" "$MUSIC/BgMusic.ogg"
 echo "items: $n_items, word clips: $(ls "$AUDIO/Words" | wc -l), sentences: $(ls "$AUDIO/Sentences" | wc -l)," \
      "letters: $(ls "$AUDIO/Letters" | wc -l), effects: $(ls "$AUDIO/Effects" | wc -l)"
 du -sh "$AUDIO" "$MUSIC"
+
+# when each word of every sentence clip is spoken, from the clips just made
+bash "$HERE/build_timings.sh"

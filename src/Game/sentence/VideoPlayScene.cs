@@ -44,6 +44,7 @@ public sealed class VideoPlayScene : SceneDefinition
 
         var fade = FadeOverlay(world);
         var text = world.CreateObject<TextController>("TextController");
+        var reader = text.GameObject.AddComponent<SentenceReader>();
         var control = world.CreateObject<VideoControl>("VideoControl");
         var next = world.CreateObject<CheckNextButton>("CheckNextButton");
 
@@ -56,7 +57,7 @@ public sealed class VideoPlayScene : SceneDefinition
         // What a child touches stays inside the safe area, clear of notches.
         var play = ScreenKit.SafeArea(world, bg.Transform);
         play.GameObject.Name = "PlayArea";
-        ItemPicture(world, play.Transform, item);
+        var picture = ItemPicture(world, play.Transform, item);
         var row = SentenceRow(world, play.Transform);
         var (floating, spots) = WordArea(world, play.Transform, bg.Transform, row.GetComponent<SentenceRow>()!);
         var sentenceArea = ScreenKit.SafeArea(world, bg.Transform);
@@ -86,6 +87,7 @@ public sealed class VideoPlayScene : SceneDefinition
         text.BlankSprite = world.Resources.LoadSprite("UI/tile_blank");
         text.TileSprite = world.Resources.LoadSprite("UI/tile_sentence");
         text.HoverController = HoverController();
+        reader.Picture = picture;
 
         control.VideoPanel = panel;
         control.renderTexture = renderTexture;
@@ -93,7 +95,7 @@ public sealed class VideoPlayScene : SceneDefinition
         control.subCategoryVideos = CategoryTemplates(world);
     }
 
-    static void ItemPicture(World world, Transform parent, string item)
+    static GameObject ItemPicture(World world, Transform parent, string item)
     {
         var picture = world.CreateObject<Image>("WordPicture", parent);
         picture.PreserveAspect = true;
@@ -104,6 +106,7 @@ public sealed class VideoPlayScene : SceneDefinition
         var breathe = picture.GameObject.AddComponent<Breathe>();
         breathe.Scale = 1.04f;
         breathe.Degrees = 2.5f;
+        return picture.GameObject;
     }
 
     static GameObject SentenceRow(World world, Transform parent)
