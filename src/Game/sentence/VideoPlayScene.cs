@@ -45,6 +45,7 @@ public sealed class VideoPlayScene : SceneDefinition
         var fade = FadeOverlay(world);
         var text = world.CreateObject<TextController>("TextController");
         var reader = text.GameObject.AddComponent<SentenceReader>();
+        text.GameObject.AddComponent<SentenceHint>();
         var control = world.CreateObject<VideoControl>("VideoControl");
         var next = world.CreateObject<CheckNextButton>("CheckNextButton");
 
