@@ -33,9 +33,11 @@ public sealed class FloatingWordsLayout : Behaviour, ILayoutController
         return (HoverHigh + HopHeight + corners, HoverLow + corners, size.Y / 2 * tilt);
     }
 
-    readonly List<Word> row = new();
+    // Kept between layouts: the pass runs every frame, and places the spots again only when something moved.
+    readonly List<Word> words = new(), upper = new(), lower = new(), row = new();
+    float[] xs = new float[4];
+    int laidOut;
     bool cramped;
-    readonly List<Word> words = new();
 
     record struct Word(int Spot, float Width, float Height, float Up, float Down, float Side)
     {
@@ -57,11 +59,21 @@ public sealed class FloatingWordsLayout : Behaviour, ILayoutController
         if (!Measure(perUnit)) return;
         var size = area.Rect.Size;
         if (size.X <= 0 || size.Y <= 0) return;
+        var key = new HashCode();
+        key.Add(size);
+        foreach (var w in words) key.Add(w);
+        int signature = key.ToHashCode();
+        if (signature == laidOut) return;
+        laidOut = signature;
 
-        var upper = words.Where(w => Upper(w.Spot)).ToList();
-        var lower = words.Where(w => !Upper(w.Spot)).ToList();
-        float upperSpan = upper.Count > 0 ? upper.Max(w => w.Span) : 0;
-        float lowerSpan = lower.Count > 0 ? lower.Max(w => w.Span) : 0;
+        upper.Clear();
+        lower.Clear();
+        float upperSpan = 0, lowerSpan = 0;
+        foreach (var w in words)
+        {
+            if (Upper(w.Spot)) { upper.Add(w); upperSpan = MathF.Max(upperSpan, w.Span); }
+            else { lower.Add(w); lowerSpan = MathF.Max(lowerSpan, w.Span); }
+        }
         bool twoRows = upper.Count > 0 && lower.Count > 0 && size.Y >= upperSpan + lowerSpan + RowGap
                        && Fits(upper, size.X) && Fits(lower, size.X);
         if (twoRows)
@@ -95,7 +107,14 @@ public sealed class FloatingWordsLayout : Behaviour, ILayoutController
         return words.Count > 0;
     }
 
-    static bool Fits(List<Word> line, float width) => line.Sum(w => w.Wide) + WordGap * (line.Count - 1) <= width;
+    static float Wide(List<Word> line)
+    {
+        float sum = 0;
+        foreach (var w in line) sum += w.Wide;
+        return sum;
+    }
+
+    static bool Fits(List<Word> line, float width) => Wide(line) + WordGap * (line.Count - 1) <= width;
 
     /// <summary>
     /// Puts one row's words between heights <paramref name="low"/> and <paramref name="high"/> of the area: at their
@@ -105,8 +124,9 @@ public sealed class FloatingWordsLayout : Behaviour, ILayoutController
     void PlaceRow(List<Word> line, Vector2 size, float low, float high, bool middle = false)
     {
         row.Clear();
-        row.AddRange(line.OrderBy(w => Fraction(w.Spot).X).ThenBy(w => w.Spot));
-        var xs = new float[row.Count];
+        row.AddRange(line);
+        row.Sort((a, b) => Fraction(a.Spot).X != Fraction(b.Spot).X ? Fraction(a.Spot).X.CompareTo(Fraction(b.Spot).X) : a.Spot.CompareTo(b.Spot));
+        if (xs.Length < row.Count) xs = new float[row.Count];
         bool atSpots = !middle; // one row of all the words reads best spread evenly
         for (int i = 0; i < row.Count; i++)
         {
@@ -116,7 +136,7 @@ public sealed class FloatingWordsLayout : Behaviour, ILayoutController
         }
         if (!atSpots)
         {
-            float free = size.X - row.Sum(w => w.Wide);
+            float free = size.X - Wide(row);
             float gap = MathF.Max(0, free / (row.Count + 1));
             float x = gap;
             for (int i = 0; i < row.Count; i++)

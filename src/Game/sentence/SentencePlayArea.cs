@@ -11,6 +11,8 @@ public static class SentencePlayArea
     /// <summary>Room kept between a word and the banner or a button, in ad units: half a finger-sized target.</summary>
     public const float FingerRoom = 24;
 
+    static readonly AdvertSize[] Strips = [AdvertSize.Banner, AdvertSize.Leaderboard, AdvertSize.AnchoredAdaptive(AdvertSize.FullWidth)];
+
     /// <summary>Screen pixels per ad unit on this screen, as the ads SDK lays its banners out.</summary>
     public static float PixelsPerUnit(World world) =>
         AdsSimulation.Of(world).PixelsPerUnit(world.Input.ScreenWidth, world.Input.ScreenHeight);
@@ -28,7 +30,7 @@ public static class SentencePlayArea
         var input = world.Input;
         float density = PixelsPerUnit(world);
         Rect? all = null;
-        foreach (var size in new[] { AdvertSize.Banner, AdvertSize.Leaderboard, AdvertSize.AnchoredAdaptive(AdvertSize.FullWidth) })
+        foreach (var size in Strips)
         {
             var r = BannerLayout.PixelRect(size, AdvertPosition.Bottom, input.ScreenWidth, input.ScreenHeight, input.SafeArea, density);
             all = all is { } a ? Rect.FromMinMax(Vector2.Min(a.Min, r.Min), Vector2.Max(a.Max, r.Max)) : r;
