@@ -41,7 +41,7 @@ public static class FuzzTargets
 
     static string Text(byte[] input) => Encoding.UTF8.GetString(input);
 
-    // ---- the content documents and the sentence splitter ----
+    // ---- the content documents, the sentence splitter and the word timings ----
 
     /// <summary>One text read as each of the three documents, then walked the way the games walk them.</summary>
     static void Content(byte[] input)
@@ -66,6 +66,10 @@ public static class FuzzTargets
                 if (sentence != null) LayOut(sentence, blanks);
         // The text itself as one sentence: the splitter sees whatever a document could hold.
         LayOut(text, blanks);
+        // And as the table of when each word of a sentence clip is spoken.
+        foreach (var (_, entry) in SentenceTimings.Parse(text, _ => { }))
+            if (entry.Words.Count > 0) _ = entry.Fits(entry.Words[^1].End);
+        SentenceTimings.Spoken(text);
     }
 
     static void LayOut(string sentence, TextDatabase? blanks)

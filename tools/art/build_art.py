@@ -300,7 +300,7 @@ def bg_video():
 BTN = 192
 BUTTONS = {  # name: face colour
     "play": "#5CC86A", "settings": "#9B86E8", "back": "#FF9F4A", "home": "#4FA8F0", "next": "#43C08F",
-    "next_word": "#2FB5C2", "replay": "#F5B83A", "music_on": "#F272A8", "music_off": "#B49AC0", "close": "#F26B6B",
+    "next_word": "#2FB5C2", "items": "#43C08F", "replay": "#F5B83A", "music_on": "#F272A8", "music_off": "#B49AC0", "close": "#F26B6B",
 }
 
 
@@ -327,6 +327,11 @@ def icon(name):
         for x in (-0.34, 0.22):
             stroke(d, [P(x - 0.2, -0.46), P(x + 0.22, 0), P(x - 0.2, 0.46)], 0.24 * u)
         return m
+    if name == "items":
+        # The word list: a grid of four cards, as the item screen shows its words.
+        for x, y in ((-0.58, -0.58), (0.08, -0.58), (-0.58, 0.08), (0.08, 0.08)):
+            d.rounded_rectangle([P(x, y), P(x + 0.5, y + 0.5)], 0.12 * u, fill=255)
+        return soften(m, 2 * S)
     if name == "home":
         d.polygon([P(-0.66, -0.02), P(0, -0.6), P(0.66, -0.02)], fill=255)
         d.rectangle([P(0.26, -0.58), P(0.44, -0.2)], fill=255)

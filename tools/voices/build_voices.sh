@@ -306,3 +306,6 @@ awk -F'\t' 'NR > 3 { n[$2]++; s[$2] += $3; if (!($2 in lo) || $3 < lo[$2]) lo[$2
                      if (!($2 in pk) || $4 > pk[$2]) pk[$2] = $4 }
      END { for (c in n) printf "%-6s %3d clips, %.1f LUFS on average (%.1f to %.1f), true peak at most %.1f dBTP\n", c, n[c], s[c] / n[c], lo[c], hi[c], pk[c] }' "$TABLE"
 du -sh "$AUDIO" "$MUSIC"
+
+# when each word of every sentence clip is spoken, from the clips just made
+bash "$HERE/build_timings.sh"

@@ -45,6 +45,8 @@ public sealed class VideoPlayScene : SceneDefinition
 
         var fade = FadeOverlay(world);
         var text = world.CreateObject<TextController>("TextController");
+        var reader = text.GameObject.AddComponent<SentenceReader>();
+        text.GameObject.AddComponent<SentenceHint>();
         var control = world.CreateObject<VideoControl>("VideoControl");
         var next = world.CreateObject<CheckNextButton>("CheckNextButton");
 
@@ -54,9 +56,12 @@ public sealed class VideoPlayScene : SceneDefinition
         canvas.WorldCamera = cam;
         var bg = world.CreateObject("Bg", canvas.Transform).AddComponent<RectTransform>();
         bg.Stretch();
-        ItemPicture(world, bg.Transform, item);
-        var row = SentenceRow(world, bg.Transform);
-        var (floating, spots) = WordArea(world, bg.Transform, row.GetComponent<SentenceRow>()!);
+        // What a child touches stays inside the safe area, clear of notches.
+        var play = ScreenKit.SafeArea(world, bg.Transform);
+        play.GameObject.Name = "PlayArea";
+        var picture = ItemPicture(world, play.Transform, item);
+        var row = SentenceRow(world, play.Transform);
+        var (floating, spots) = WordArea(world, play.Transform, bg.Transform, row.GetComponent<SentenceRow>()!);
         var sentenceArea = ScreenKit.SafeArea(world, bg.Transform);
         ScreenKit.CornerButtonAt(world, sentenceArea, "BackButton", "back", new(0, 1), 0, text.OnBackButton);
 
@@ -84,6 +89,7 @@ public sealed class VideoPlayScene : SceneDefinition
         text.BlankSprite = world.Resources.LoadSprite("UI/tile_blank");
         text.TileSprite = world.Resources.LoadSprite("UI/tile_sentence");
         text.HoverController = HoverController();
+        reader.Picture = picture;
 
         control.VideoPanel = panel;
         control.renderTexture = renderTexture;
@@ -91,7 +97,7 @@ public sealed class VideoPlayScene : SceneDefinition
         control.subCategoryVideos = CategoryTemplates(world);
     }
 
-    static void ItemPicture(World world, Transform parent, string item)
+    static GameObject ItemPicture(World world, Transform parent, string item)
     {
         var picture = world.CreateObject<Image>("WordPicture", parent);
         picture.PreserveAspect = true;
@@ -102,6 +108,7 @@ public sealed class VideoPlayScene : SceneDefinition
         var breathe = picture.GameObject.AddComponent<Breathe>();
         breathe.Scale = 1.04f;
         breathe.Degrees = 2.5f;
+        return picture.GameObject;
     }
 
     static GameObject SentenceRow(World world, Transform parent)
@@ -126,19 +133,24 @@ public sealed class VideoPlayScene : SceneDefinition
         return row.GameObject;
     }
 
-    static (GameObject floating, GameObject[] spots) WordArea(World world, Transform parent, SentenceRow row)
+    static (GameObject floating, GameObject[] spots) WordArea(World world, Transform play, Transform parent, SentenceRow row)
     {
-        // Below the sentence's board, however many lines it takes.
-        var area = world.CreateObject("WordArea", parent).AddComponent<RectTransform>();
+        // Below the sentence's board, however many lines it takes, and above the banner, however tall it grows.
+        var area = world.CreateObject("WordArea", play).AddComponent<RectTransform>();
         area.Stretch(60, 40, 60, 500);
         row.Below = area;
+        var layout = area.GameObject.AddComponent<FloatingWordsLayout>();
         var spots = new GameObject[SpotCount];
+        var rects = new RectTransform[SpotCount];
         for (int i = 0; i < SpotCount; i++)
         {
             var spot = world.CreateObject("Spot" + (i + 1), area.Transform).AddComponent<RectTransform>();
             spot.Set(Spots[i], Spots[i], new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
             spots[i] = spot.GameObject;
+            rects[i] = spot;
         }
+        layout.Spots = rects;
+        layout.Fractions = Spots;
         // After the row, so a word is drawn over the blanks it is dragged across.
         var floating = world.CreateObject("FloatingText", parent).AddComponent<RectTransform>();
         floating.Stretch();
@@ -148,9 +160,10 @@ public sealed class VideoPlayScene : SceneDefinition
 
     static AnimatorController HoverController()
     {
+        const float low = -FloatingWordsLayout.HoverLow, high = FloatingWordsLayout.HoverHigh, tilt = FloatingWordsLayout.HoverTilt;
         var hover = new AnimationClip("Hover", 3f, loop: true)
-            .Add("", AnimatedProperty.AnchoredPositionY, new(0, -8, Ease.InOutSine), new(1.5f, 10, Ease.InOutSine), new(3f, -8))
-            .Add("", AnimatedProperty.LocalEulerZ, new(0, -2.5f, Ease.InOutSine), new(1.5f, 2.5f, Ease.InOutSine), new(3f, -2.5f));
+            .Add("", AnimatedProperty.AnchoredPositionY, new(0, low, Ease.InOutSine), new(1.5f, high, Ease.InOutSine), new(3f, low))
+            .Add("", AnimatedProperty.LocalEulerZ, new(0, -tilt, Ease.InOutSine), new(1.5f, tilt, Ease.InOutSine), new(3f, -tilt));
         var c = new AnimatorController("FloatingWord");
         c.AddState("Hover", hover);
         c.DefaultState = "Hover";
@@ -223,7 +236,7 @@ public sealed class VideoPlayScene : SceneDefinition
         replay.GameObject.SetActive(false);
         var nextWord = ScreenKit.RoundButton(world, area.Transform, "NextButton", "next_word", VideoPanelFit.SideButton, next.OnNextButton);
         nextWord.GameObject.AddComponent<PopIn>().Delay = 0.7f;
-        var items = ScreenKit.CornerButtonAt(world, area, "ItemsButton", "next", new(1, 1), 0, control.OnNextButton);
+        var items = ScreenKit.CornerButtonAt(world, area, "ItemsButton", "items", new(1, 1), 0, control.OnNextButton);
         items.GameObject.AddComponent<PopIn>().Delay = 0.85f;
 
         fit.Frame = frame;

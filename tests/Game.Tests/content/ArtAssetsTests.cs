@@ -6,7 +6,7 @@ namespace Game.Tests.content;
 public class ArtAssetsTests
 {
     static readonly string[] Buttons =
-        ["play", "settings", "back", "home", "next", "next_word", "replay", "music_on", "music_off", "close"];
+        ["play", "settings", "back", "home", "next", "next_word", "items", "replay", "music_on", "music_off", "close"];
 
     static readonly string[] Confetti = ["circle", "square", "triangle", "star", "heart", "strip", "diamond", "ring"];
 

@@ -20,11 +20,14 @@ static class VideoSceneWorld
 
     /// <param name="documents">content documents by name, registered before the templates are made from them</param>
     /// <param name="beforeLoad">what an earlier screen left behind, set after the reset and before the scene loads</param>
+    /// <param name="safeArea">the part of the screen free of notches, in pixels from the bottom-left; the whole screen when none</param>
+    /// <param name="untilClear">return once the opening fade has cleared; else on the scene's first frame</param>
     public static TestWorld Open(string category = "Animals", string item = "cat", bool clip = true,
-        int width = 1280, int height = 800, Action? beforeLoad = null, params (string Name, string Json)[] documents)
+        int width = 1280, int height = 800, Action? beforeLoad = null, Engine.Rect? safeArea = null, bool untilClear = true,
+        params (string Name, string Json)[] documents)
     {
         StaticState.ResetAll();
-        var t = new TestWorld(new HeadlessBackend(width, height), assetsPath: GameWorld.AssetsPath);
+        var t = new TestWorld(new HeadlessBackend(width, height, safeArea), assetsPath: GameWorld.AssetsPath);
         foreach (var (name, json) in documents) t.World.Resources.Register(name, new TextAsset(name, json));
         BuildList.Register(t.World);
         SelectionScreenHandler.currentCategory = category;
@@ -33,7 +36,8 @@ static class VideoSceneWorld
         beforeLoad?.Invoke();
         t.World.Scenes.Load(SceneNames.VideoPlay);
         // The opening fade takes taps until it has cleared.
-        t.FramesUntil(() => t.World.Find("TransitionFade/Fade") == null, 120);
+        if (untilClear) t.FramesUntil(() => t.World.Find("TransitionFade/Fade") == null, 120);
+        else t.FramesUntil(() => TextController.Instance != null, 10);
         return t;
     }
 
