@@ -1,9 +1,9 @@
 using Engine;
 using Engine.UI;
 using TestSupport;
-using static Game.Tests.games.VideoSceneWorld;
+using static Game.Tests.sentence.VideoSceneWorld;
 
-namespace Game.Tests.games;
+namespace Game.Tests.sentence;
 
 /// <summary>Help for a child who is stuck: the next blank pulses and its word hops, until the child moves a word.</summary>
 public class SentenceHintTests

@@ -2,9 +2,9 @@ using Engine;
 using Engine.UI;
 using Platform.Ads;
 using TestSupport;
-using static Game.Tests.games.VideoSceneWorld;
+using static Game.Tests.sentence.VideoSceneWorld;
 
-namespace Game.Tests.games;
+namespace Game.Tests.sentence;
 
 /// <summary>
 /// On every screen shape the game supports, the sentence's tiles and its floating words lie where a finger can take

@@ -1,9 +1,9 @@
 using Engine;
 using Engine.Audio;
 using TestSupport;
-using static Game.Tests.games.VideoSceneWorld;
+using static Game.Tests.sentence.VideoSceneWorld;
 
-namespace Game.Tests.games;
+namespace Game.Tests.sentence;
 
 /// <summary>The sentence for a child who cannot read yet: read aloud at the start with its words lit, every tile saying its word.</summary>
 public class SentenceReadingTests

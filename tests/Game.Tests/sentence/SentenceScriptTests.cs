@@ -1,7 +1,7 @@
 using Engine.Hosting;
 using Engine.Scripting;
 
-namespace Game.Tests.games;
+namespace Game.Tests.sentence;
 
 /// <summary>The sample script of a pre-reader's sentence, played on every screen shape the game supports.</summary>
 public class SentenceScriptTests

@@ -1,8 +1,8 @@
 using Engine.Content;
 using Engine.UI;
-using static Game.Tests.games.VideoSceneWorld;
+using static Game.Tests.sentence.VideoSceneWorld;
 
-namespace Game.Tests.games;
+namespace Game.Tests.sentence;
 
 /// <summary>The video screen's two ways on: back to the word list, and the next word.</summary>
 public class VideoButtonsTests
