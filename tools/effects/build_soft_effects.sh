@@ -13,8 +13,9 @@
 #
 # Level: -24 LUFS integrated (the effects sit about 8 dB under the voices),
 # true peak under -1 dBTP, measured with ffmpeg's ebur128 after encoding and
-# written to loudness.tsv beside this script. Needs sox and ffmpeg (Debian's
-# packages; installed with apt-get when missing).
+# written to loudness.tsv beside this script with the clip's checksum. Needs
+# sox and ffmpeg (Debian's packages; installed with apt-get when missing).
+# The same script always writes the same bytes.
 set -euo pipefail
 
 HERE="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
@@ -48,22 +49,22 @@ loudness() {
 # long fade, so neither edge clicks.
 tone() {
   local out="$1" len="$2" f="$3"
-  sox -n -r "$RATE" -c 1 "$WORK/a.wav" synth "$len" sine "$f" fade h 0.025 "$len" "$(awk "BEGIN{print $len*0.75}")"
-  sox -n -r "$RATE" -c 1 "$WORK/b.wav" synth "$len" sine "$(awk "BEGIN{print $f*2}")" fade h 0.02 "$len" "$(awk "BEGIN{print $len*0.85}")" gain -14
-  sox -m "$WORK/a.wav" "$WORK/b.wav" "$out"
+  sox -R -n -r "$RATE" -c 1 "$WORK/a.wav" synth "$len" sine "$f" fade h 0.025 "$len" "$(awk "BEGIN{print $len*0.75}")"
+  sox -R -n -r "$RATE" -c 1 "$WORK/b.wav" synth "$len" sine "$(awk "BEGIN{print $f*2}")" fade h 0.02 "$len" "$(awk "BEGIN{print $len*0.85}")" gain -14
+  sox -R -m "$WORK/a.wav" "$WORK/b.wav" "$out"
 }
 
 tone "$WORK/n1.wav" 0.16 783.99   # G5
 tone "$WORK/n2.wav" 0.30 587.33   # D5
-sox -n -r "$RATE" -c 1 "$WORK/lead.wav" trim 0 0.06
-sox "$WORK/lead.wav" "$WORK/n1.wav" "$WORK/n2.wav" "$WORK/raw.wav" lowpass 2500 reverb 18 50 40 gain -n -12 pad 0 0.08
+sox -R -n -r "$RATE" -c 1 "$WORK/lead.wav" trim 0 0.06
+sox -R "$WORK/lead.wav" "$WORK/n1.wav" "$WORK/n2.wav" "$WORK/raw.wav" lowpass 2500 reverb 18 50 40 gain -n -12 pad 0 0.08
 
 # Gain to the target, measured on the encoded clip, twice (the encoder moves
 # the figure by a few tenths).
 gain=0
 for pass in 1 2 3; do
-  sox "$WORK/raw.wav" -b 16 -e signed-integer "$WORK/fx.wav" gain "$gain"
-  ffmpeg -hide_banner -loglevel error -y -i "$WORK/fx.wav" -c:a libvorbis -q:a "$QUALITY" "$WORK/fx.ogg"
+  sox -R "$WORK/raw.wav" -b 16 -e signed-integer "$WORK/fx.wav" gain "$gain"
+  ffmpeg -hide_banner -loglevel error -y -i "$WORK/fx.wav" -c:a libvorbis -q:a "$QUALITY" -fflags +bitexact -flags:a +bitexact -serial_offset 1 "$WORK/fx.ogg"
   read -r integrated peak < <(loudness "$WORK/fx.ogg")
   gain="$(awk -v g="$gain" -v i="$integrated" -v t="$TARGET" 'BEGIN{printf "%.2f", g + (t - i)}')"
 done
@@ -75,5 +76,7 @@ if awk -v i="$integrated" -v t="$TARGET" 'BEGIN{d=i-t; exit !(d > 0.5 || d < -0.
   echo "WrongSound: $integrated LUFS is not within 0.5 of $TARGET" >&2; exit 1
 fi
 cp "$WORK/fx.ogg" "$OUT_DIR/WrongSound.ogg"
-printf 'clip\tintegrated_lufs\ttrue_peak_dbtp\nAudio/Effects/WrongSound\t%s\t%s\n' "$integrated" "$peak" > "$TABLE"
+# The table names the bytes it measured, so a clip changed without this script shows.
+sum="$(sha256sum "$OUT_DIR/WrongSound.ogg" | cut -d' ' -f1)"
+printf 'clip\tintegrated_lufs\ttrue_peak_dbtp\tsha256\nAudio/Effects/WrongSound\t%s\t%s\t%s\n' "$integrated" "$peak" "$sum" > "$TABLE"
 echo "WrongSound: $integrated LUFS, true peak $peak dBTP, $(soxi -D "$OUT_DIR/WrongSound.ogg") s"
