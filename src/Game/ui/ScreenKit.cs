@@ -231,7 +231,6 @@ public static class ScreenKit
         var music = go.AddComponent<AudioSource>();
         music.Clip = world.Resources.Load<AudioClip>(ContentCheck.Music);
         music.Loop = true;
-        music.Volume = 0.45f; // under the voices
         music.PlayOnAwake = true;
         go.AddComponent<AudioSource>();
         go.AddComponent<AudioSource>();
