@@ -115,12 +115,10 @@ public partial class WordController : Behaviour, ITriggerEnter2DHandler
     {
         var game = GameHandler.Instance;
         if (successGame || !GameHandler.check || game == null || count != game.LetterShadowList.Count) return;
-        var audio = AudioHandler.Instance;
-        audio?.PlayVictory(AudioDatabase.Instance?.Victory);
         foreach (var shadow in game.LetterShadowList)
             if (LetterShadow.Of(shadow) is { } s) s.SetColor(s.Color.WithAlpha(0));
-        this.Invoke(PlayWordSound, 1f);
         successGame = true;
+        StartRoutine(CheerInTurn());
         foreach (var letter in game.LetterList)
         {
             if (letter == null) continue;

@@ -94,15 +94,53 @@ public class WordGameTests
         Assert.Equal(3, WordController.count);
         Assert.All("cat", ch => Assert.Equal(Shadow(t, ch.ToString()).Transform.Position.X, Letter(t, ch.ToString()).Transform.Position.X, 0.01f));
         Assert.True(WordController.successGame);
+        Play(t, "wait 2.6"); // the last letter's name, the tune, then the word, each after the other
         var started = t.World.Audio.Recorder.Events.Where(e => e.Kind == AudioEventKind.Started).Select(e => e.Clip).ToList();
-        Assert.Equal(["c", "a", "t", "Victory"], started.Where(c => c != "BgMusic"));
-        Play(t, "wait 1.1");
-        Assert.Contains(t.World.Audio.Recorder.Events, e => e.Kind == AudioEventKind.Started && e.Clip == "cat");
+        Assert.Equal(["c", "a", "t", "Victory", "cat"], started.Where(c => c != "BgMusic"));
         Assert.True(t.World.Find("Confetti")!.ActiveSelf);
         Assert.Null(t.World.Find("BackButton"));
-        Play(t, "wait 2.5");
+        Play(t, "wait 1");
         Assert.Equal(SceneNames.GamePlay, t.World.Scenes.ActiveScene.Name);
         Play(t, "expect-scene Scene3_VideoPlay within 1");
+    }
+
+    [Theory]
+    [InlineData("cat")]
+    [InlineData("tractor")]
+    public void No_voice_is_said_under_the_victory_tune(string item)
+    {
+        using var t = Game(item, "Vehicles", 2);
+        t.World.Audio.Recorder.Clear();
+        Play(t, string.Join("\n", Spell(item)) + $"\nexpect-log \"{item[^1]}                          placed\" within 1\nwait 3");
+        var events = t.World.Audio.Recorder.Events;
+        var lastName = events.Last(e => e.Kind == AudioEventKind.Ended && e.Clip == item[^1].ToString());
+        var tune = events.Single(e => e.Kind == AudioEventKind.Started && e.Clip == "Victory");
+        var tuneEnd = events.Single(e => e.Kind == AudioEventKind.Ended && e.Clip == "Victory");
+        var word = events.Single(e => e.Kind == AudioEventKind.Started && e.Clip == item);
+        Assert.True(tune.Time >= lastName.Time, $"the tune at {tune.Time:0.00} s under the letter's name, which ended at {lastName.Time:0.00} s");
+        Assert.True(word.Time >= tuneEnd.Time, $"the word at {word.Time:0.00} s under the tune, which ended at {tuneEnd.Time:0.00} s");
+        Assert.True(word.Time - lastName.Time < 2.5, "the word comes while the child still looks");
+    }
+
+    [Fact]
+    public void Leaving_while_the_tune_waits_for_the_last_letter_plays_neither_tune_nor_word()
+    {
+        using var t = Game("cat");
+        Play(t, Spell("cat") + "\nexpect-log \"t                          placed\" within 1\nback\nwait 3");
+        Assert.DoesNotContain(t.World.Audio.Recorder.Events, e => e.Kind == AudioEventKind.Started && e.Clip is "Victory" or "cat" && e.Time > 0);
+    }
+
+    /// <summary>Drags every letter onto its shadow in reading order; repeated letters by their number.</summary>
+    static string Spell(string word)
+    {
+        var lines = new List<string>();
+        var seen = new Dictionary<char, int>();
+        foreach (var c in word)
+        {
+            seen[c] = seen.GetValueOrDefault(c) + 1;
+            lines.Add($"drag AlphabetColor/{c}#{seen[c]} AlphabetPanel/{c}#{seen[c]}");
+        }
+        return string.Join("\n", lines);
     }
 
     [Fact]
