@@ -130,6 +130,63 @@ public class WordGameTests
         Assert.DoesNotContain(t.World.Audio.Recorder.Events, e => e.Kind == AudioEventKind.Started && e.Clip is "Victory" or "cat" && e.Time > 0);
     }
 
+    /// <summary>The letter's tilt in degrees from -180 to 180.</summary>
+    static float Tilt(GameObject letter) => (letter.Transform.LocalEulerAngles.Z + 540) % 360 - 180;
+
+    /// <summary>The letter's tilt on each of the frames of <paramref name="seconds"/>.</summary>
+    static List<float> Tilts(TestWorld t, GameObject letter, float seconds)
+    {
+        var tilts = new List<float>();
+        for (int i = 0; i < (int)(seconds * 60); i++)
+        {
+            t.World.RunFrame();
+            tilts.Add(Tilt(letter));
+        }
+        return tilts;
+    }
+
+    [Theory]
+    [InlineData("away", true)]          // let go in the open
+    [InlineData("wrong shadow", true)]  // onto a shadow that is not the next one
+    [InlineData("tap", false)]          // touched and let go where it lay
+    public void A_wrong_drop_is_answered_with_the_soft_sound_and_a_wobble_as_the_letter_goes_back(string how, bool answered)
+    {
+        using var t = Game("cat");
+        var a = Letter(t, "a");
+        var rest = a.Transform.Position;
+        var from = Screen(t, a);
+        var to = how switch
+        {
+            "away" => from + new Vector2(260, 180),
+            "wrong shadow" => Screen(t, Shadow(t, "a")),
+            _ => from,
+        };
+        t.World.Audio.Recorder.Clear();
+        Play(t, $"press-at {from.X} {from.Y}\nmove-to {(from.X + to.X) / 2} {(from.Y + to.Y) / 2}\nmove-to {to.X} {to.Y}\nframes 3\nrelease-at {to.X} {to.Y}");
+        Assert.Equal(rest, a.Transform.Position);
+        var tilts = Tilts(t, a, 1f);
+        var settled = tilts[^1];
+        Assert.InRange(settled, -25, 25);
+        var swing = tilts.Skip(15).Max(z => MathF.Abs(z - settled)); // after the 0.2 s turn to its new tilt
+        var soft = t.World.Audio.Recorder.Events.Count(e => e.Kind == Engine.Audio.AudioEventKind.Started && e.Clip == "WrongSound" && e.Index == 1);
+        Assert.Equal(answered ? 1 : 0, soft);
+        if (answered) Assert.InRange(swing, 5, 15);
+        else Assert.True(swing < 0.5f, $"a tap wobbled by {swing:0.0} degrees");
+        Assert.Equal(0, WordController.count);
+    }
+
+    [Fact]
+    public void A_letter_picked_up_while_it_wobbles_stands_straight_and_goes_on_without_it()
+    {
+        using var t = Game("cat");
+        var a = Letter(t, "a");
+        var from = Screen(t, a);
+        Play(t, $"press-at {from.X} {from.Y}\nmove-to {from.X + 300} {from.Y + 200}\nframes 3\nrelease-at {from.X + 300} {from.Y + 200}\nwait 0.3\npress-at {from.X} {from.Y}\nwait 0.5");
+        Assert.Equal(0f, Tilt(a), 0.5f); // held letters stand straight
+        Play(t, $"release-at {from.X} {from.Y}\nwait 1");
+        Assert.InRange(Tilt(a), -25, 25);
+    }
+
     /// <summary>Drags every letter onto its shadow in reading order; repeated letters by their number.</summary>
     static string Spell(string word)
     {
