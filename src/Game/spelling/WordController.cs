@@ -109,6 +109,7 @@ public partial class WordController : Behaviour, ITriggerEnter2DHandler
         if (starEffect != null) World.Instantiate(starEffect, shadow.Transform.Position with { Z = 0 }, Quaternion.Identity);
         Transform.Rotation = Quaternion.Identity;
         game.LetterListColor.Remove(shadow);
+        shadow.GetComponent<PlacedLetterVoice>()?.Hold(GameObject);
     }
 
     protected override void LateUpdate()

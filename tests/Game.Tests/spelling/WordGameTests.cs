@@ -126,8 +126,67 @@ public class WordGameTests
     public void Leaving_while_the_tune_waits_for_the_last_letter_plays_neither_tune_nor_word()
     {
         using var t = Game("cat");
+        t.World.Audio.Recorder.Clear();
         Play(t, Spell("cat") + "\nexpect-log \"t                          placed\" within 1\nback\nwait 3");
-        Assert.DoesNotContain(t.World.Audio.Recorder.Events, e => e.Kind == AudioEventKind.Started && e.Clip is "Victory" or "cat" && e.Time > 0);
+        Assert.DoesNotContain(t.World.Audio.Recorder.Events, e => e.Kind == AudioEventKind.Started && e.Clip is "Victory" or "cat");
+    }
+
+    static float Side(GameObject o) => o.GetComponent<SpriteRenderer>()!.Sprite!.Size.X * o.Transform.LossyScale.X;
+
+    [Theory]
+    [InlineData("cat", "Animals", 0)]
+    [InlineData("tractor", "Vehicles", 2)]
+    public void The_word_opens_with_its_picture_large_and_said_then_the_picture_moves_aside_for_the_whole_game(string item, string category, int number)
+    {
+        using var t = GameWorld.Create();
+        SelectionScreenHandler.currentCategory = category;
+        SelectionScreenHandler.sNo = number;
+        SubSelectionControl.selectedItem = item;
+        t.World.Scenes.Load(SceneNames.GamePlay);
+        Play(t, "wait 0.6");
+        var picture = t.World.Find("WordPicture")!;
+        var view = t.World.Graphics.MainCamera!.ViewSize;
+        var large = Side(picture);
+        Assert.True(large >= view.Y * 0.35f, $"the picture is {large / view.Y:P0} of the view's height at the start");
+        var said = t.World.Audio.Recorder.Events.Where(e => e.Kind == AudioEventKind.Started && e.Clip == item).ToList();
+        Assert.Single(said);
+        Assert.Equal(2, said[0].Index); // on the word player
+        Assert.Equal(Shadow(t, item[0].ToString()).Transform.Position.X, Letter(t, item[0].ToString()).Transform.Position.X, 0.01f); // the letters still on their shadows
+
+        t.FramesUntil(() => GameHandler.check, 60 * 3);
+        Play(t, "wait 0.6");
+        var small = Side(picture);
+        Assert.True(small < large * 0.7f && small >= view.Y * 0.12f, $"aside the picture is {small / view.Y:P0} of the view's height");
+        Play(t, string.Join("\n", Spell(item)) + "\nwait 2");
+        Assert.True(WordController.successGame);
+        Assert.True(picture.ActiveInHierarchy);
+        Assert.Equal(small, Side(picture), 0.01f);
+    }
+
+    [Fact]
+    public void A_tap_on_the_picture_says_the_word_and_a_tap_on_a_placed_letter_says_its_name()
+    {
+        using var t = Game("dog");
+        Play(t, "drag AlphabetColor/d AlphabetPanel/d\nwait 1");
+        t.World.Audio.Recorder.Clear();
+        Play(t, "tap WordPicture\nwait 1");
+        var words = t.World.Audio.Recorder.Events.Where(e => e.Kind == AudioEventKind.Started).ToList();
+        Assert.Equal(["dog"], words.Select(e => e.Clip));
+        Assert.Equal(2, words[0].Index);
+
+        t.World.Audio.Recorder.Clear();
+        var d = Screen(t, Letter(t, "d"));
+        Play(t, $"tap-at {d.X} {d.Y}\nwait 1");
+        var names = t.World.Audio.Recorder.Events.Where(e => e.Kind == AudioEventKind.Started).ToList();
+        Assert.Equal(["d"], names.Select(e => e.Clip));
+        Assert.Equal(1, names[0].Index); // the letters' names are on the effects player
+        Assert.Equal(1, WordController.count); // and it stays placed
+        Assert.Equal(Shadow(t, "d").Transform.Position.X, Letter(t, "d").Transform.Position.X, 0.01f);
+
+        t.World.Audio.Recorder.Clear();
+        var o = Screen(t, Shadow(t, "o"));
+        Play(t, $"tap-at {o.X} {o.Y}\nwait 1"); // a shadow not filled yet says nothing
+        Assert.DoesNotContain(t.World.Audio.Recorder.Events, e => e.Kind == AudioEventKind.Started);
     }
 
     /// <summary>The letter's tilt in degrees from -180 to 180.</summary>
