@@ -82,6 +82,7 @@ public sealed class GamePlayScene : SceneDefinition
         handler.subCategoryVideos = CategoryBadges(words);
         handler.WordCanvas = row.Transform.Parent!.GameObject;
         handler.Picture = picture;
+        handler.Hint = handler.GameObject.AddComponent<SpellingHint>();
         handler.KeepClear = [back.GetComponent<RectTransform>(), reset.GetComponent<RectTransform>(), strip];
     }
 

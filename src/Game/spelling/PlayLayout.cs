@@ -16,6 +16,9 @@ public partial class GameHandler
 
     public WordPicture? Picture;
 
+    /// <summary>Shows a stuck child the next shadow and its letter.</summary>
+    public SpellingHint? Hint;
+
     /// <summary>What the letters, shadows and picture keep a finger's room from: the corner buttons and the strip.</summary>
     public RectTransform?[] KeepClear = [];
 

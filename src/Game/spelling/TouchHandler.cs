@@ -28,6 +28,7 @@ public class TouchHandler : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public void OnPointerDown(PointerEventData e)
     {
+        GameHandler.Instance?.Hint?.LetterTaken(); // first: a hopping letter is taken from where it rests
         wobble?.Kill();
         Transform.GetChild(0).GameObject.SetActive(true);
         WordController.touchControl = false;
@@ -56,6 +57,7 @@ public class TouchHandler : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void OnPointerUp(PointerEventData e)
     {
         up = true;
+        GameHandler.Instance?.Hint?.LetterLetGo();
         var effects = AudioHandler.Instance?.soundsAudioSource;
         if (effects != null && currentSound != null && effects.Clip == currentSound) effects.Stop();
         var released = Long ? 0.7f : 1f;

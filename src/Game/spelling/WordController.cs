@@ -110,6 +110,7 @@ public partial class WordController : Behaviour, ITriggerEnter2DHandler
         Transform.Rotation = Quaternion.Identity;
         game.LetterListColor.Remove(shadow);
         shadow.GetComponent<PlacedLetterVoice>()?.Hold(GameObject);
+        game.Hint?.LetterPlaced();
     }
 
     protected override void LateUpdate()

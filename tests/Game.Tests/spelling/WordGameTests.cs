@@ -189,6 +189,58 @@ public class WordGameTests
         Assert.DoesNotContain(t.World.Audio.Recorder.Events, e => e.Kind == AudioEventKind.Started);
     }
 
+    /// <summary>Over <paramref name="seconds"/>: how far the shadow's scale strayed from 1, and the letter rose above <paramref name="rest"/>.</summary>
+    static (float Pulse, float Hop) Hinting(TestWorld t, GameObject shadow, GameObject letter, Vector3 rest, float seconds)
+    {
+        float pulse = 0, hop = 0;
+        for (int i = 0; i < (int)(seconds * 60); i++)
+        {
+            t.World.RunFrame();
+            pulse = MathF.Max(pulse, MathF.Abs(shadow.Transform.LocalScale.X - 1));
+            hop = MathF.Max(hop, letter.Transform.Position.Y - rest.Y);
+        }
+        return (pulse, hop);
+    }
+
+    static void Quiet((float Pulse, float Hop) seen) =>
+        Assert.True(seen.Pulse < 1e-3f && seen.Hop < 1e-3f, $"a hint showed: a pulse of {seen.Pulse}, a hop of {seen.Hop}");
+
+    [Fact]
+    public void A_child_stuck_for_8_seconds_is_shown_the_next_shadow_and_its_letter_until_a_letter_moves()
+    {
+        using var t = Game("cat"); // playable for 0.6 s already
+        var (c, cShadow) = (Letter(t, "c"), Shadow(t, "c"));
+        var rest = c.Transform.Position;
+        Quiet(Hinting(t, cShadow, c, rest, SpellingHint.HintDelay - 0.6f - 0.2f));
+        var shown = Hinting(t, cShadow, c, rest, 2f);
+        Assert.True(shown.Pulse > 0.05f, $"the shadow pulsed by {shown.Pulse}");
+        Assert.True(shown.Hop > 0.1f, $"the letter hopped {shown.Hop}");
+        var others = Hinting(t, Shadow(t, "a"), Letter(t, "a"), Letter(t, "a").Transform.Position, 1f);
+        Quiet(others); // only the next one
+
+        // The child takes another letter: the hint is gone at once, and the hinted letter is back where it rests.
+        var a = Screen(t, Letter(t, "a"));
+        Play(t, $"press-at {a.X} {a.Y}\nframes 1");
+        Assert.Equal(1f, cShadow.Transform.LocalScale.X, 3);
+        Assert.True(Vector3.Distance(rest, c.Transform.Position) < 1e-4f, $"{c.Transform.Position} is not where it rests, {rest}");
+        Play(t, $"release-at {a.X} {a.Y}\nframes 1");
+        Quiet(Hinting(t, cShadow, c, rest, SpellingHint.HintDelay - 0.3f));
+        Assert.NotEqual(0f, Hinting(t, cShadow, c, rest, 1.5f).Hop); // back after another 8 s
+
+        // Taking the hopping letter itself: it is taken from where it rests, so a drop off its shadow returns it there.
+        var from = Screen(t, c);
+        Play(t, $"press-at {from.X} {from.Y}\nmove-to {from.X + 200} {from.Y + 100}\nframes 2\nrelease-at {from.X + 200} {from.Y + 100}\nframes 1");
+        Assert.True(Vector3.Distance(rest, c.Transform.Position) < 1e-4f, $"{c.Transform.Position} is not where it rests, {rest}");
+
+        // Placed, the next hint waits 8 s from the placement and shows the next shadow.
+        Play(t, "drag AlphabetColor/c AlphabetPanel/c\nframes 1");
+        var next = (Letter(t, "a"), Shadow(t, "a"));
+        var nextRest = next.Item1.Transform.Position;
+        Quiet(Hinting(t, next.Item2, next.Item1, nextRest, SpellingHint.HintDelay - 1f));
+        Assert.True(Hinting(t, next.Item2, next.Item1, nextRest, 2f).Pulse > 0.05f);
+        Assert.Equal(1f, cShadow.Transform.LocalScale.X, 3);
+    }
+
     /// <summary>The letter's tilt in degrees from -180 to 180.</summary>
     static float Tilt(GameObject letter) => (letter.Transform.LocalEulerAngles.Z + 540) % 360 - 180;
 
