@@ -12,7 +12,8 @@ public sealed class SpellingHint : Behaviour
     /// <summary>Seconds without a correct placement, or a letter moved, before the hint shows.</summary>
     public const float HintDelay = 8f;
 
-    const float PulseSeconds = 1f, PulseScale = 0.14f, HopSeconds = 0.45f, HopEvery = 1.6f, HopHeight = 0.3f;
+    // The shadow swells once a second; every other swell the letter hops, at the top of it, so the two read as one.
+    const float PulseSeconds = 1f, PulseScale = 0.25f, HopSeconds = 0.45f, HopEvery = 2 * PulseSeconds, HopHeight = 0.22f;
 
     float idleSince;
     bool held, showing;
@@ -80,6 +81,7 @@ public sealed class SpellingHint : Behaviour
         shadowScale = shadow.Transform.LocalScale;
         shadowColor = LetterShadow.Of(shadow)?.Color ?? Color.White;
         showing = true;
+        World.Log.Info("hint " + shadow.Name);
         return true;
     }
 
@@ -94,7 +96,7 @@ public sealed class SpellingHint : Behaviour
         }
         if (letter.IsAlive())
         {
-            float u = t % HopEvery / HopSeconds;
+            float u = (t + HopEvery - (PulseSeconds - HopSeconds) / 2) % HopEvery / HopSeconds;
             float lift = u < 1 ? MathF.Sin(MathF.PI * u) : 0;
             letter.Transform.Position = rest + new Vector3(0, hop * lift, 0);
         }
