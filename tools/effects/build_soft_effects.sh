@@ -75,6 +75,11 @@ fi
 if awk -v i="$integrated" -v t="$TARGET" 'BEGIN{d=i-t; exit !(d > 0.5 || d < -0.5)}'; then
   echo "WrongSound: $integrated LUFS is not within 0.5 of $TARGET" >&2; exit 1
 fi
+# The silence before the note must survive the encoder, or a held wrong contact stutters.
+lead="$(sox "$WORK/fx.ogg" -n trim 0 0.05 stat 2>&1 | awk '/Maximum amplitude/ {print $3}')"
+if awk -v a="$lead" 'BEGIN{exit !(a > 0.002)}'; then
+  echo "WrongSound: its first 50 ms are not silent (peak $lead)" >&2; exit 1
+fi
 cp "$WORK/fx.ogg" "$OUT_DIR/WrongSound.ogg"
 # The table names the bytes it measured, so a clip changed without this script shows.
 sum="$(sha256sum "$OUT_DIR/WrongSound.ogg" | cut -d' ' -f1)"
