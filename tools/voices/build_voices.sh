@@ -245,11 +245,8 @@ note "$WORK/r1.wav" 0.35 1318.5; note "$WORK/r2.wav" 0.5 1975.5
 sox "$WORK/r1.wav" "$WORK/r2.wav" "$WORK/r.wav" splice -q 0.12
 sox "$WORK/r.wav" "$WORK/fxn.wav" gain -6 reverb 20 gain -n -1
 level effect "$WORK/fxn.wav" "$AUDIO/Effects/RightSound.ogg"
-# WrongSound: a gentle low buzz, two short soft descending notes
-sox -n -r "$RATE" -c 1 "$WORK/w1.wav" synth 0.2 triangle 220 tremolo 30 60 lowpass 900 fade q 0.02 0.2 0.08
-sox -n -r "$RATE" -c 1 "$WORK/w2.wav" synth 0.3 triangle 185 tremolo 30 60 lowpass 900 fade q 0.02 0.3 0.15
-sox "$WORK/w1.wav" "$WORK/w2.wav" "$WORK/fxn.wav" gain -n -3
-level effect "$WORK/fxn.wav" "$AUDIO/Effects/WrongSound.ogg"
+# WrongSound: the soft "not there" notes, built (and levelled) by their own script
+bash "$ROOT/tools/effects/build_soft_effects.sh"
 # Victory: a happy rising arpeggio C5 E5 G5 C6 with a held top note
 arpeggio=()
 for f in 523.25 659.25 783.99; do note "$WORK/v$f.wav" 0.16 "$f"; arpeggio+=("$WORK/v$f.wav"); done

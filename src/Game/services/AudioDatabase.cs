@@ -49,5 +49,9 @@ public class AudioDatabase : Behaviour
 
     public AudioClip? LetterClip(string letter) => ContentRules.LastNamed(AlphabetsSound, c => c.Name, letter);
 
+    /// <summary>A clip of a voice: a word, a letter's name or a sentence, as against an effect or the music.</summary>
+    public bool IsVoice(AudioClip clip) =>
+        Array.IndexOf(WordsSound, clip) >= 0 || Array.IndexOf(AlphabetsSound, clip) >= 0 || Array.IndexOf(SentencesSound, clip) >= 0;
+
     public AudioClip? SentenceClip(string item) => ContentRules.LastNamed(SentencesSound, c => c.Name, item);
 }

@@ -3,7 +3,9 @@ using Engine.Audio;
 
 /// <summary>
 /// The one audio service: music, sound effects (one at a time), word voice-overs and the victory tune, each on its
-/// own player. The music only follows the stored "BgMusic" switch; no code starts or stops it.
+/// own player. The music only follows the stored "BgMusic" switch; no code starts or stops it. Every voice passes
+/// here (words on the word player, letter names and sentences on the effects player), so here the music is lowered
+/// while one speaks.
 /// </summary>
 public class AudioHandler : Behaviour
 {
@@ -30,6 +32,13 @@ public class AudioHandler : Behaviour
         go.AddComponent<AudioDatabase>().LoadShipped(world.Resources);
         return handler;
     }
+    /// <summary>The music under the voices.</summary>
+    public MusicDuck Duck { get; } = new();
+
+    // The music's own volume as the scene set it; the clips carry the mix, so that is full volume.
+    float musicLevel = 1;
+    AudioClip? checkedEffect;
+    bool effectIsVoice;
 
     protected override void Awake()
     {
@@ -63,7 +72,32 @@ public class AudioHandler : Behaviour
         soundsAudioSource = players.Length > 1 ? players[1] : null;
         wordSource = players.Length > 2 ? players[2] : null;
         victorySource = players.Length > 3 ? players[3] : null;
+        musicLevel = bgAudioSource?.Volume ?? 1;
         if (players.Length < 4) World.Log.Error($"audio service on {GameObject.Name} has {players.Length} of its 4 players; the missing ones stay silent");
+    }
+
+    // After the frame's games and routines have started or stopped their voices.
+    protected override void LateUpdate()
+    {
+        if (Instance != this || bgAudioSource == null) return;
+        Duck.Step(VoiceSpeaking, World.Clock.UnscaledDeltaTime);
+        bgAudioSource.Volume = musicLevel * Duck.Gain;
+    }
+
+    /// <summary>A word, a letter's name or a sentence is being said.</summary>
+    public bool VoiceSpeaking
+    {
+        get
+        {
+            if (wordSource is { IsPlaying: true }) return true;
+            if (soundsAudioSource is not { IsPlaying: true, Clip: { } clip }) return false;
+            if (clip != checkedEffect)
+            {
+                checkedEffect = clip;
+                effectIsVoice = AudioDatabase.Instance?.IsVoice(clip) == true;
+            }
+            return effectIsVoice;
+        }
     }
 
     /// <summary>Cuts off the effect that plays and plays this one, so the latest tap is always heard.</summary>

@@ -63,18 +63,3 @@ public sealed class ConfettiRain : Behaviour
         t.DORotate(new Vector3(0, 0, t.LocalEulerAngles.Z + r.Range(-540, 540)), seconds, RotateMode.FastBeyond360).SetLink(piece.GameObject);
     }
 }
-
-/// <summary>Puts its object at a point of the main camera's view given as fractions of its width and height.</summary>
-public sealed class ViewportSpot : Behaviour
-{
-    public Vector2 At;
-
-    protected override void Start()
-    {
-        var cam = World.Graphics.MainCamera;
-        if (cam == null) return;
-        float h = cam.OrthographicSize, w = h * cam.Aspect;
-        var c = cam.Transform.Position;
-        Transform.Position = new Vector3(c.X + (At.X * 2 - 1) * w, c.Y + (At.Y * 2 - 1) * h, 0);
-    }
-}

@@ -61,7 +61,7 @@ public partial class GameHandler : Behaviour
         var item = SubSelectionControl.selectedItem;
         if (WordSizeHandler.Units(item) > 6 && World.Graphics.MainCamera is { } cam) cam.OrthographicSize = LongWordCameraSize;
         var n = SelectionScreenHandler.sNo;
-        if (n >= 0 && n < subCategoryVideos.Length && subCategoryVideos[n] is { } perCategory) World.Instantiate(perCategory);
+        if (n >= 0 && n < subCategoryVideos.Length && subCategoryVideos[n] is { } perCategory) badge = World.Instantiate(perCategory);
         else World.Log.Error($"no per-category object for category number {n}");
         isPressed = false;
     }
@@ -74,6 +74,7 @@ public partial class GameHandler : Behaviour
         word = item.ToCharArray();
         if (AudioDatabase.Instance is { } db) db.currentWordSound = db.WordClip(item);
         if (word.Length == 0) World.Log.Error("the word game opened without a word; only the way back is offered");
+        Arrange();
 
         foreach (var c in word)
         {
@@ -90,6 +91,7 @@ public partial class GameHandler : Behaviour
         HomeScreen.rateusCounter++;
         World.Log.Info("+++++++++++++Homescreen rate us " + HomeScreen.rateusCounter);
         StartRoutine(LetterRoutine());
+        Picture?.Introduce();
     }
 
     protected override void OnDestroy()
@@ -137,6 +139,7 @@ public partial class GameHandler : Behaviour
         }
         foreach (var shadow in LetterShadowList)
             if (shadow.GetComponent<Engine.UI.Image>() is { } image) image.DOFade(1, 1f).SetLink(shadow);
+        if (Layout != null) Picture?.MoveAside(Layout.Picture, Layout.PictureSide);
     }
 
     public void StartGame()

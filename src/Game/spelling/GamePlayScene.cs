@@ -25,13 +25,6 @@ public sealed class GamePlayScene : SceneDefinition
     /// <summary>Letters at scale 1 match a short word's shadows (2.2 cells of a hundredth of a unit) under this parent scale.</summary>
     public const float LetterParentScale = 2.2f * Cell / 100f / 2.56f;
 
-    /// <summary>Where the letters rest before they are dragged, as fractions of the view (below the row).</summary>
-    public static readonly Vector2[] Spots =
-    [
-        new(0.10f, 0.13f), new(0.30f, 0.11f), new(0.50f, 0.13f), new(0.70f, 0.11f), new(0.90f, 0.13f),
-        new(0.20f, 0.33f), new(0.40f, 0.31f), new(0.60f, 0.33f), new(0.80f, 0.31f), new(0.05f, 0.45f),
-    ];
-
     public override string Name => SceneNames.GamePlay;
 
     public override IEnumerable<string> Preload(World world)
@@ -61,13 +54,11 @@ public sealed class GamePlayScene : SceneDefinition
         var letters = world.CreateObject("AlphabetColor");
         letters.Transform.LocalScale = new Vector3(LetterParentScale, LetterParentScale, 1);
 
+        // Where the letters rest before they are dragged; the game lays them out in the play area of the screen.
         var spots = world.CreateObject("Spots");
-        var dummies = new GameObject[Spots.Length];
-        for (int i = 0; i < Spots.Length; i++)
-        {
-            dummies[i] = world.CreateObject("Spot" + (i + 1), spots.Transform);
-            dummies[i].AddComponent<ViewportSpot>().At = Spots[i];
-        }
+        var dummies = new GameObject[GameHandler.MaxSpots];
+        for (int i = 0; i < dummies.Length; i++) dummies[i] = world.CreateObject("Spot" + (i + 1), spots.Transform);
+        var picture = BuildPicture(world, item);
 
         var confetti = world.CreateObject<ConfettiRain>("Confetti");
         confetti.GameObject.SetActive(false);
@@ -80,8 +71,8 @@ public sealed class GamePlayScene : SceneDefinition
         var area = ScreenKit.SafeArea(world, canvas.Transform);
         var handler = world.CreateObject<GameHandler>("GameHandler");
         var back = ScreenKit.CornerButtonAt(world, area, "BackButton", "back", new(0, 1), 0, handler.BackButtonClick);
-        ScreenKit.CornerButtonAt(world, area, "ResetButton", "replay", new(1, 1), 0, handler.ResetButtonClick);
-        BuildStrip(world, area, words, category, item);
+        var reset = ScreenKit.CornerButtonAt(world, area, "ResetButton", "replay", new(1, 1), 0, handler.ResetButtonClick);
+        var strip = BuildStrip(world, area, words, category, item);
 
         handler.AlphabetPanel = row;
         handler.Alphabet = ShadowTemplate;
@@ -90,6 +81,29 @@ public sealed class GamePlayScene : SceneDefinition
         handler.Confetti = confetti.GameObject;
         handler.BackButton = back.GameObject;
         handler.subCategoryVideos = CategoryBadges(words);
+        handler.WordCanvas = row.Transform.Parent!.GameObject;
+        handler.Picture = picture;
+        handler.Hint = handler.GameObject.AddComponent<SpellingHint>();
+        handler.KeepClear = [back.GetComponent<RectTransform>(), reset.GetComponent<RectTransform>(), strip];
+    }
+
+    /// <summary>The word's picture, in the world among the letters (under them), with a box to be tapped.</summary>
+    static WordPicture? BuildPicture(World world, string item)
+    {
+        var sprite = world.Resources.TryLoadSprite(ContentCheck.WordPictures + item);
+        if (sprite == null)
+        {
+            // The content check names every word without its picture; here the game plays on without one.
+            if (item.Length > 0) world.Log.Info($"no picture \"{ContentCheck.WordPictures}{item}\"; the word game shows none");
+            return null;
+        }
+        var picture = world.CreateObject<SpriteRenderer>("WordPicture");
+        picture.Sprite = sprite;
+        picture.SortingOrder = -5; // over the row's canvas, under the letters
+        var box = picture.GameObject.AddComponent<BoxCollider2D>();
+        box.Size = sprite.Size * 0.9f; // the card inside the picture's transparent corners
+        box.IsTrigger = true;
+        return picture.GameObject.AddComponent<WordPicture>();
     }
 
     /// <summary>The row of shadows on a canvas in the world, so the shadows sit among the letters and have colliders.</summary>
@@ -125,15 +139,16 @@ public sealed class GamePlayScene : SceneDefinition
         image.RaycastTarget = false; // the letters above it take the pointer
         image.Color = WordController.ShadowColor.WithAlpha(0);
         image.GameObject.AddComponent<LetterShadow>();
+        image.GameObject.AddComponent<PlacedLetterVoice>().Enabled = false; // until its letter is placed
         image.GameObject.AddComponent<CircleCollider2D>().Radius = Cell * 0.3f;
         return image.GameObject;
     });
 
     /// <summary>The category's words as small cards along the top; another one restarts the game with it.</summary>
-    static void BuildStrip(World world, RectTransform area, WordGameData? words, string category, string item)
+    static RectTransform? BuildStrip(World world, RectTransform area, WordGameData? words, string category, string item)
     {
         var order = ContentRules.WordOrder(words, category);
-        if (order.Count == 0) return;
+        if (order.Count == 0) return null;
         var strip = world.CreateObject("ItemStrip", area.Transform).AddComponent<RectTransform>();
         // Between the category's badge on the left and the reset button on the right.
         var left = ScreenKit.CornerMargin + ScreenKit.CornerButton + 24 + 120 + 24;
@@ -155,6 +170,7 @@ public sealed class GamePlayScene : SceneDefinition
             var go = card.GameObject;
             b.OnClick.AddListener(() => control.OpenSubSelection(go));
         }
+        return strip;
     }
 
     /// <summary>One small badge per category, by its button number: the category's card beside the back button.</summary>

@@ -20,12 +20,16 @@ public class TouchHandler : Behaviour, IPointerDownHandler, IPointerUpHandler
     /// <summary>This letter's own count of accepted releases.</summary>
     public int count;
 
+    Tween? wobble;
+
     protected override void Start() => ColorSprite = GetComponent<SpriteRenderer>();
 
     static bool Long => WordController.IsLong(SubSelectionControl.selectedItem);
 
     public void OnPointerDown(PointerEventData e)
     {
+        GameHandler.Instance?.Hint?.LetterTaken(); // first: a hopping letter is taken from where it rests
+        wobble?.Kill();
         Transform.GetChild(0).GameObject.SetActive(true);
         WordController.touchControl = false;
         World.Log.Info("OnPointerDown");
@@ -53,6 +57,7 @@ public class TouchHandler : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void OnPointerUp(PointerEventData e)
     {
         up = true;
+        GameHandler.Instance?.Hint?.LetterLetGo();
         var effects = AudioHandler.Instance?.soundsAudioSource;
         if (effects != null && currentSound != null && effects.Clip == currentSound) effects.Stop();
         var released = Long ? 0.7f : 1f;
@@ -73,11 +78,15 @@ public class TouchHandler : Behaviour, IPointerDownHandler, IPointerUpHandler
         }
 
         World.Log.Info("touch false");
+        var dropped = Vector2.Distance(new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y), new Vector2(startPosX, startPosY))
+            * (Transform.Parent?.LossyScale.X ?? 1) > LetterWobble.DroppedFrom;
         Transform.LocalPosition = new Vector3(startPosX, startPosY, 0);
         Transform.GetChild(0).GameObject.SetActive(false);
         if (ColorSprite != null) ColorSprite.Enabled = true;
         SetOrder(0);
-        Transform.DORotate(new Vector3(0, 0, World.Random.Range(-25, 25)), 0.2f).SetLink(GameObject);
+        var tilt = World.Random.Range(-25, 25);
+        Transform.DORotate(new Vector3(0, 0, tilt), 0.2f).SetLink(GameObject);
+        if (dropped) wobble = LetterWobble.Answer(Transform, tilt, 0.2f);
     }
 
     void SetOrder(int order)

@@ -119,18 +119,18 @@ public partial class WordController : Behaviour, ITriggerEnter2DHandler
         if (starEffect != null) World.Instantiate(starEffect, shadow.Transform.Position with { Z = 0 }, Quaternion.Identity);
         Transform.Rotation = Quaternion.Identity;
         game.LetterListColor.Remove(shadow);
+        shadow.GetComponent<PlacedLetterVoice>()?.Hold(GameObject);
+        game.Hint?.LetterPlaced();
     }
 
     protected override void LateUpdate()
     {
         var game = GameHandler.Instance;
         if (successGame || !GameHandler.check || game == null || count != game.LetterShadowList.Count) return;
-        var audio = AudioHandler.Instance;
-        audio?.PlayVictory(AudioDatabase.Instance?.Victory);
         foreach (var shadow in game.LetterShadowList)
             if (LetterShadow.Of(shadow) is { } s) s.SetColor(s.Color.WithAlpha(0));
-        this.Invoke(PlayWordSound, 1f);
         successGame = true;
+        StartRoutine(CheerInTurn());
         foreach (var letter in game.LetterList)
         {
             if (letter == null) continue;
