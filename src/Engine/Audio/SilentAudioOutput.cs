@@ -58,11 +58,22 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     public void Resume(int voice) => With(voice, v => v.Paused = false);
 
-    public void Seek(int voice, double position) => With(voice, v => v.Position = Math.Clamp(position, 0, v.Clip.Length));
+    // These take their value without a closure: a fade or a duck changes the volume every frame, and steady play
+    // allocates nothing.
+    public void Seek(int voice, double position)
+    {
+        if (voices.TryGetValue(voice, out var v)) v.Position = Math.Clamp(position, 0, v.Clip.Length);
+    }
 
-    public void SetVolume(int voice, float volume) => With(voice, v => v.Volume = volume);
+    public void SetVolume(int voice, float volume)
+    {
+        if (voices.TryGetValue(voice, out var v)) v.Volume = volume;
+    }
 
-    public void SetMuted(int voice, bool muted) => With(voice, v => v.Muted = muted);
+    public void SetMuted(int voice, bool muted)
+    {
+        if (voices.TryGetValue(voice, out var v)) v.Muted = muted;
+    }
 
     public void Update(double elapsed)
     {

@@ -229,3 +229,23 @@ public sealed class AudioSourceTests
                 (p.Clip.Name, p.Player, p.Index, p.OneShot, p.EndsAt is { } end ? (int?)Math.Round(end / AudioRig.Step) : null)));
     }
 }
+
+/// <summary>A fade or a duck changes a player's volume every frame; the device's side of it makes no garbage.</summary>
+public sealed class AudioVolumeGarbageTests
+{
+    [Fact]
+    public void ChangingAPlayingSourcesVolumeEveryFrameAllocatesNothing()
+    {
+        using var rig = new AudioRig();
+        rig.C.Play();
+        rig.Test.Frames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            rig.C.Volume = 1 - i / 120f;
+            rig.Test.Frames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(rig.C.Volume, rig.Output.Voices.Single().Volume, 3);
+    }
+}
