@@ -36,6 +36,23 @@ public static class ShapeTextures
         return new Sprite($"rounded{radius}", RoundedRect(n, n, radius), border: new Vector4(radius, radius, radius, radius));
     }
 
+    /// <summary>
+    /// The edge of <see cref="RoundedSprite"/>, <paramref name="thickness"/> wide with a clear middle: a light around
+    /// something see-through that must not show through it.
+    /// </summary>
+    public static Sprite RoundedRingSprite(int radius, int thickness)
+    {
+        int n = radius * 2 + 2;
+        var texture = Make($"ring{radius}t{thickness}", n, n, (x, y) =>
+        {
+            float px = x + 0.5f, py = y + 0.5f;
+            float cx = Math.Clamp(px, radius, n - radius), cy = Math.Clamp(py, radius, n - radius);
+            float fromOuter = radius - Vector2.Distance(new(px, py), new(cx, cy));
+            return MathF.Min(Coverage(fromOuter), Coverage(thickness - fromOuter));
+        });
+        return new Sprite($"ring{radius}t{thickness}", texture, border: new Vector4(radius, radius, radius, radius));
+    }
+
     static float Coverage(float signedDistance) => Math.Clamp(signedDistance + 0.5f, 0f, 1f);
 
     /// <summary>Signed distance (positive inside) from <paramref name="p"/> to a five-pointed star's outline, point up.</summary>

@@ -36,7 +36,8 @@ public sealed class TileGlow : Behaviour
         var board = Transform.Parent?.Find("Board") ?? Transform.Parent;
         if (board == null) return;
         Halo = World.CreateObject<Image>("Glow", board);
-        Halo.Sprite = ShapeTextures.RoundedSprite(40);
+        // A ring, not a card: a blank is see-through, and a card behind it showed through as a dull gold.
+        Halo.Sprite = ShapeTextures.RoundedRingSprite(40, 24);
         Halo.Type = ImageType.Sliced;
         Halo.RaycastTarget = false;
         Halo.GameObject.SetActive(false);

@@ -130,3 +130,22 @@ public class GraphicsTests
 
     static DrawCommand[] Quads(World w) => w.Graphics.Frame.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).ToArray();
 }
+
+/// <summary>A ring keeps the rounded card's edge and leaves its middle clear, so what it surrounds never shows it through.</summary>
+public class RoundedRingTests
+{
+    [Fact]
+    public void TheRingIsOpaqueAtItsEdgeAndClearInsideItsThickness()
+    {
+        var ring = Engine.Graphics.ShapeTextures.RoundedRingSprite(40, 24);
+        var image = ring.Texture.Image;
+        int n = image.Width;
+        byte Alpha(int x, int y) => image.Pixels[(y * n + x) * 4 + 3];
+        Assert.Equal(255, Alpha(n / 2, 2));          // on the straight edge, inside the stroke
+        Assert.Equal(255, Alpha(n / 2, 20));
+        Assert.Equal(0, Alpha(n / 2, 30));           // past the stroke, towards the middle
+        Assert.Equal(0, Alpha(n / 2, n / 2));        // the middle
+        Assert.Equal(0, Alpha(0, 0));                // outside the rounded corner
+        Assert.Equal(new System.Numerics.Vector4(40, 40, 40, 40), ring.Border);
+    }
+}
