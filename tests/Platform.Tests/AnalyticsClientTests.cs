@@ -226,7 +226,7 @@ public class AnalyticsClientTests
         var victim = Path.Combine(t.Paths.PersistentDataPath, "someone-elses.txt");
         File.WriteAllText(victim, "theirs\n");
         Directory.CreateDirectory(t.Paths.PersistentDataPath);
-        if (what == "a FIFO") SpecialFiles.MakeFifo(path);
+        if (what == "a FIFO") NonRegularFiles.MakeFifo(path);
         else File.CreateSymbolicLink(path, victim);
         try
         {
@@ -245,7 +245,7 @@ public class AnalyticsClientTests
         }
         finally
         {
-            if (what == "a FIFO") SpecialFiles.ReleaseFifo(path);
+            if (what == "a FIFO") NonRegularFiles.ReleaseFifo(path);
         }
     }
 

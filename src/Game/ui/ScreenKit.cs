@@ -11,6 +11,24 @@ namespace Quillby.UI;
 /// </summary>
 public static class ScreenKit
 {
+    /// <summary>
+    /// The content of a scrolling strip: its children side by side at their own sizes, <paramref name="gap"/> apart,
+    /// the row as wide as they are, anchored on <paramref name="anchorX"/> of its view.
+    /// </summary>
+    public static RectTransform StripContent(World world, RectTransform view, float anchorX, float gap, TextAnchor alignment)
+    {
+        var content = world.CreateObject("Content", view.Transform).AddComponent<RectTransform>();
+        content.Set(new(anchorX, 0), new(anchorX, 1), new(anchorX, 0.5f), Vector2.Zero, Vector2.Zero);
+        var layout = content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = gap;
+        layout.ChildControlWidth = false;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildAlignment = alignment;
+        content.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        return content;
+    }
+
     public static readonly Vector2 Reference = new(1920, 1080);
     public static readonly Color Ink = Color.FromBytes(62, 48, 80);
     public static readonly Color Cream = Color.FromBytes(255, 250, 240);

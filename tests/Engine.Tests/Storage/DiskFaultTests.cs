@@ -252,13 +252,13 @@ public sealed class DiskFaultTests : IDisposable
     public void A_fifo_or_device_in_place_of_the_file_is_left_alone_and_settings_live_in_memory(string kind)
     {
         var path = Path.Combine(dir.FullName, "settings.json");
-        if (kind == "a FIFO") SpecialFiles.MakeFifo(path);
+        if (kind == "a FIFO") NonRegularFiles.MakeFifo(path);
         else File.CreateSymbolicLink(path, "/dev/zero");
         try
         {
             SettingsStore? store = null;
             // Opening a FIFO for reading waits for a writer: the start must not wait with it.
-            Assert.True(SpecialFiles.ReturnsWithin(TimeSpan.FromSeconds(20), () => store = Open(path)), "the store did not open");
+            Assert.True(NonRegularFiles.ReturnsWithin(TimeSpan.FromSeconds(20), () => store = Open(path)), "the store did not open");
             store!.SetInt("BgMusic", 3);
             store.Save();
 
@@ -270,7 +270,7 @@ public sealed class DiskFaultTests : IDisposable
         }
         finally
         {
-            if (kind == "a FIFO") SpecialFiles.ReleaseFifo(path);
+            if (kind == "a FIFO") NonRegularFiles.ReleaseFifo(path);
         }
     }
 
@@ -287,11 +287,11 @@ public sealed class DiskFaultTests : IDisposable
         File.WriteAllText(victim, "theirs");
         var store = Open(path);
         if (what == "a folder") Directory.CreateDirectory(temp);
-        else if (what == "a FIFO") SpecialFiles.MakeFifo(temp);
+        else if (what == "a FIFO") NonRegularFiles.MakeFifo(temp);
         else File.CreateSymbolicLink(temp, victim);
         try
         {
-            Assert.True(SpecialFiles.ReturnsWithin(TimeSpan.FromSeconds(20), () =>
+            Assert.True(NonRegularFiles.ReturnsWithin(TimeSpan.FromSeconds(20), () =>
             {
                 store.SetInt("BgMusic", 1);
                 store.Save();
@@ -309,7 +309,7 @@ public sealed class DiskFaultTests : IDisposable
         }
         finally
         {
-            if (what == "a FIFO") SpecialFiles.ReleaseFifo(temp);
+            if (what == "a FIFO") NonRegularFiles.ReleaseFifo(temp);
         }
     }
 }

@@ -82,12 +82,12 @@ public class StorageManagerTests
         using var t = Bound();
         Directory.CreateDirectory(Root + "MoreApps");
         var fifo = Root + "MoreApps/a.json";
-        SpecialFiles.MakeFifo(fifo);
+        NonRegularFiles.MakeFifo(fifo);
         try
         {
             string? text = null;
             byte[]? bytes = [];
-            Assert.True(SpecialFiles.ReturnsWithin(TimeSpan.FromSeconds(20), () =>
+            Assert.True(NonRegularFiles.ReturnsWithin(TimeSpan.FromSeconds(20), () =>
             {
                 text = StorageManager.ReadNow("MoreApps/a.json", "default");
                 bytes = StorageManager.ReadBytesNow("MoreApps/a.json");
@@ -99,7 +99,7 @@ public class StorageManagerTests
         }
         finally
         {
-            SpecialFiles.ReleaseFifo(fifo);
+            NonRegularFiles.ReleaseFifo(fifo);
         }
     }
 

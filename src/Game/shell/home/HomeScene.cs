@@ -92,15 +92,7 @@ public sealed class HomeScene : SceneDefinition
         scroll.Vertical = false;
         scroll.MovementType = MovementType.Unrestricted;
         view.GameObject.AddComponent<RectMask2D>();
-        var content = world.CreateObject("Content", view.Transform).AddComponent<RectTransform>();
-        content.Set(new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, Vector2.Zero);
-        var layout = content.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = StripGap;
-        layout.ChildControlWidth = false;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildAlignment = TextAnchor.MiddleLeft;
-        content.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var content = ScreenKit.StripContent(world, view, 0, StripGap, TextAnchor.MiddleLeft);
         scroll.Content = content;
         view.GameObject.AddComponent<ScrollSnap>().step = StripIcon + StripGap;
         view.GameObject.AddComponent<DriftAcross>().Bind(content, view, StripIcon, StripGap);

@@ -48,15 +48,7 @@ public sealed class PartnerAppsScene : SceneDefinition
         var hit = view.GameObject.AddComponent<Image>();
         hit.Color = Color.White.WithAlpha(0); // drags between the icons move the row too
 
-        var content = world.CreateObject("Content", view.Transform).AddComponent<RectTransform>();
-        content.Set(new(0.5f, 0), new(0.5f, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var layout = content.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = IconGap;
-        layout.ChildControlWidth = false;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
-        content.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var content = ScreenKit.StripContent(world, view, 0.5f, IconGap, TextAnchor.MiddleCenter);
         scroll.Content = content;
         panel.GameObject.SetActive(false);
 

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace TestSupport;
 
 /// <summary>Things other than regular files, put where a stored file goes.</summary>
-public static class SpecialFiles
+public static class NonRegularFiles
 {
     /// <summary>Makes a FIFO at <paramref name="path"/>: opening it for reading waits for a writer, for ever if none comes.</summary>
     public static void MakeFifo(string path)
