@@ -41,6 +41,8 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 DICT="$MODEL/cmudict-en-us.dict"
 
+# -R: the same dither every run, so the same clips give the same times
+export SOX_OPTS="-R -V1"
 WORK="$(mktemp -d)"
 trap 'rm -rf "$WORK"' EXIT
 

@@ -170,7 +170,7 @@ mkdir -p "$AUDIO/Words" "$AUDIO/Sentences" "$AUDIO/Letters" "$WORK/rows"
 
 # every voice clip as one line "TEXT<TAB>OUT.ogg" of the job list
 jobs="$WORK/jobs"; : > "$jobs"
-declare -A blank words letters
+declare -A spoken words letters
 n_items=0
 while IFS=$'\t' read -r category item sentence; do
   [ -z "${category// }" ] && continue
@@ -180,16 +180,17 @@ while IFS=$'\t' read -r category item sentence; do
   printf '%s\t%s\n' "$(printf '%s' "$sentence" | tr -d '$<')" "$AUDIO/Sentences/$item.ogg" >> "$jobs"
   # the item's word clip, named exactly as the item
   printf '%s\t%s\n' "$item" "$AUDIO/Words/$item.ogg" >> "$jobs"; words["$item"]=1
-  # blank words: every "$" or "<" word, in lower case, punctuation dropped
-  for tok in $sentence; do
-    case "$tok" in '$'*|'<'*)
-      w="$(printf '%s' "${tok:1}" | tr -d '.!?,' | tr '[:upper:]' '[:lower:]')"
-      [ -n "$w" ] && blank["$w"]=1 ;;
-    esac
+  # every word of the sentence said on its own, for the blanks and for a tile
+  # that is tapped: in lower case, only letters and apostrophes kept, as the
+  # game reduces a tile's text. A word cut out of the sentence clip was
+  # recognised far less often (46 of 55 against 53 of 55) and can click.
+  for tok in $(printf '%s' "$sentence" | tr '$<' '  '); do
+    w="$(printf '%s' "$tok" | tr '[:upper:]' '[:lower:]' | tr -cd "a-z'")"
+    [ -n "$w" ] && spoken["$w"]=1
   done
   for ((i = 0; i < ${#item}; i++)); do letters["${item:i:1}"]=1; done
 done < "$WORDS_TSV"
-for w in "${!blank[@]}"; do
+for w in "${!spoken[@]}"; do
   [ -n "${words[$w]:-}" ] || printf '%s\t%s\n' "$w" "$AUDIO/Words/$w.ogg" >> "$jobs"
 done
 
@@ -247,6 +248,8 @@ sox "$WORK/r.wav" "$WORK/fxn.wav" gain -6 reverb 20 gain -n -1
 level effect "$WORK/fxn.wav" "$AUDIO/Effects/RightSound.ogg"
 # WrongSound: the soft "not there" notes, built (and levelled) by their own script
 bash "$ROOT/tools/effects/build_soft_effects.sh"
+read -r l p < <(measure "$AUDIO/Effects/WrongSound.ogg")
+printf 'Audio/Effects/WrongSound.ogg\teffect\t%s\t%s\n' "$l" "$p" > "$WORK/rows/Audio_Effects_WrongSound.ogg.tsv"
 # Victory: a happy rising arpeggio C5 E5 G5 C6 with a held top note
 arpeggio=()
 for f in 523.25 659.25 783.99; do note "$WORK/v$f.wav" 0.16 "$f"; arpeggio+=("$WORK/v$f.wav"); done

@@ -53,7 +53,7 @@ public sealed class FloatingWordsLayout : Behaviour, ILayoutController
         float perUnit = parentScreen.Height / parent.Rect.Height;
         if (perUnit <= 0) return;
 
-        float bottom = MathF.Max(MinBottom, (SentencePlayArea.Floor(World) - parentScreen.Y) / perUnit);
+        float bottom = MathF.Max(MinBottom, (PlayArea.Floor(World) - parentScreen.Y) / perUnit);
         if (MathF.Abs(area.OffsetMin.Y - bottom) > 0.01f) area.OffsetMin = new Vector2(area.OffsetMin.X, bottom);
 
         if (!Measure(perUnit)) return;

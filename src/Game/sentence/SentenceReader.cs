@@ -5,8 +5,9 @@ using Engine.UI;
 /// <summary>
 /// The sentence for a child who cannot read yet: read aloud on the word player as the game opens, each tile lit while
 /// its word is spoken (by the clip's word timings, else one tile after another at an even pace over the clip), read
-/// again when the picture is tapped; and any tile says its word when tapped, from the word's own clip or, for words
-/// without one, from its stretch of the sentence clip. Whatever the word player is given next cuts it short.
+/// again when the picture is tapped; and any tile says its word when tapped, from the word's own clip (the voice build
+/// makes one for every word of every sentence) or, for a word without one, from its stretch of the sentence clip.
+/// Whatever the word player is given next cuts it short.
 /// </summary>
 public sealed class SentenceReader : Behaviour
 {

@@ -86,7 +86,7 @@ public class SentencePlayAreaTests
             Assert.NotEmpty(game.FloatingList);
             var input = t.World.Input;
             var safe = input.SafeArea;
-            float finger = SentencePlayArea.FingerRoom * AdsSimulation.Of(t.World).PixelsPerUnit(w, h);
+            float finger = PlayArea.FingerRoomUnits * AdsSimulation.Of(t.World).PixelsPerUnit(w, h);
             var bannerTop = LargestBanner(t.World).YMax + finger;
             var back = Grow(ScreenRect(Find(t, "BackButton")), finger);
 

@@ -97,14 +97,19 @@ public class SentenceReadingTests
         Assert.Empty(t.Errors);
     }
 
-    [Fact]
-    public void Every_tile_says_its_word_when_tapped_from_its_own_clip_or_else_from_the_sentence()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_tile_says_its_word_when_tapped_from_its_own_clip_or_else_from_the_sentence(bool onlyTheBlanksHaveClips)
     {
         using var t = Open();
         var game = TextController.Instance!;
         var db = TextController.Database!;
         var sentence = db.SentenceClip("cat")!;
         var timed = SentenceTimings.Parse(t.World.Resources.Load<Engine.Content.TextAsset>(SentenceTimings.Document)!.Text, _ => { })["cat"].Words;
+        // The voice build says every word of every sentence on its own; content added without a rebuild has only its blanks.
+        if (onlyTheBlanksHaveClips) db.WordsSound = db.WordsSound.Where(c => c.Name is "cat" or "warm" or "bed").ToArray();
+        else Assert.All(timed, w => Assert.NotNull(db.WordClip(w.Word)));
         t.FramesUntil(() => !Voice.IsPlaying, 400); // the opening reading is over
 
         for (int i = 0; i < game.SentenceList.Count; i++)
@@ -115,7 +120,6 @@ public class SentenceReadingTests
             var own = db.WordClip(word);
             if (own != null)
             {
-                // The blanks (cat, warm, bed) have clips of their own.
                 Assert.Same(own, Voice.Clip);
                 Assert.True(Voice.IsPlaying);
                 Assert.True(Lit(tile));

@@ -39,6 +39,15 @@ public static class PlayArea
         return all!.Value;
     }
 
+    /// <summary>The lowest a touchable thing may reach, in screen pixels: a finger's room above the safe area's edge and above a bottom banner at its largest.</summary>
+    public static float Floor(World world)
+    {
+        var safe = world.Input.SafeArea;
+        var finger = FingerRoom(world);
+        var banner = LargestBanner(world);
+        return banner.Center.Y < safe.Center.Y ? MathF.Max(safe.Y, banner.YMax) + finger : safe.Y + finger;
+    }
+
     /// <summary>
     /// The play area in screen pixels. What lies in the upper half of the screen (the corner buttons, a strip of
     /// words, a banner at the top) brings its top down; what lies in the lower half brings its bottom up.
