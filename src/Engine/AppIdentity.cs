@@ -9,8 +9,10 @@ public sealed record AppIdentity
     /// <param name="name">the program's name: the first log line, the usage text, the log file's name ("NAME.log")</param>
     /// <param name="dataFolder">the name of the per-user data folder, inside the platform's data folder</param>
     /// <param name="windowTitle">the window's title</param>
-    public AppIdentity(string name, string dataFolder, string windowTitle)
+    /// <param name="version">the program's version, as <c>--version</c>, the first log line and reports show it</param>
+    public AppIdentity(string name, string dataFolder, string windowTitle, string version = "0")
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(version);
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         ArgumentNullException.ThrowIfNull(windowTitle);
@@ -21,6 +23,7 @@ public sealed record AppIdentity
         Name = name;
         DataFolder = dataFolder;
         WindowTitle = windowTitle;
+        Version = version;
         EnvironmentPrefix = new string(name.Select(c => char.IsAsciiLetterOrDigit(c) ? char.ToUpperInvariant(c) : '_').ToArray());
     }
 
@@ -29,6 +32,20 @@ public sealed record AppIdentity
     public string DataFolder { get; }
 
     public string WindowTitle { get; }
+
+    public string Version { get; }
+
+    /// <summary>
+    /// The version an assembly was built as: its informational version (the project's <c>Version</c>) without the
+    /// build's source tag after "+", which only a developer needs.
+    /// </summary>
+    public static string VersionOf(System.Reflection.Assembly assembly)
+    {
+        var v = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion
+                ?? assembly.GetName().Version?.ToString() ?? "0";
+        int plus = v.IndexOf('+');
+        return plus > 0 ? v[..plus] : v;
+    }
 
     /// <summary>What the program's environment variables start with: the name in capitals, other characters as "_".</summary>
     public string EnvironmentPrefix { get; }

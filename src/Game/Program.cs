@@ -13,6 +13,7 @@ namespace Quillby
     /// <summary>The game's names, handed to the engine at start: the engine knows none of its own.</summary>
     public static class QuillbyApp
     {
-        public static readonly Engine.AppIdentity Identity = new("Quillby", dataFolder: "Quillby", windowTitle: "Quillby");
+        public static readonly Engine.AppIdentity Identity = new("Quillby", dataFolder: "Quillby", windowTitle: "Quillby",
+            version: Engine.AppIdentity.VersionOf(typeof(QuillbyApp).Assembly));
     }
 }

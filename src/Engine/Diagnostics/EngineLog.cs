@@ -22,8 +22,21 @@ public sealed class EngineLog : IDisposable
     /// <summary>Raised on the writing thread for every line, after it is written.</summary>
     public event Action<LogLine>? Written;
 
+    readonly Func<DateTime>? clock;
+
     /// <param name="console">Where lines are echoed; null for none (tests that only listen).</param>
-    public EngineLog(TextWriter? console = null) => this.console = console;
+    /// <param name="clock">
+    /// When given, every line of the file starts with its local time, to the millisecond, so a report can be laid
+    /// beside what a parent saw. The console and listeners get the lines as they are, for people and scripts to read.
+    /// </param>
+    public EngineLog(TextWriter? console = null, Func<DateTime>? clock = null)
+    {
+        this.console = console;
+        this.clock = clock;
+    }
+
+    /// <summary>How a line's time is written at the start of a file line.</summary>
+    public const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
 
     /// <summary>Path of the log file being written, once <see cref="OpenFile"/> succeeded.</summary>
     public string? FilePath { get; private set; }
@@ -82,7 +95,15 @@ public sealed class EngineLog : IDisposable
     void WriteFile(string line)
     {
         if (file == null) return;
-        try { file.WriteLine(line); }
+        try
+        {
+            if (clock != null)
+            {
+                file.Write(clock().ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture));
+                file.Write(' ');
+            }
+            file.WriteLine(line);
+        }
         catch (Exception e)
         {
             CloseFile();

@@ -16,6 +16,7 @@ public static class GameHost
     public static int Run(AppIdentity app, string[] args, Func<LaunchOptions, EngineLog, IBackend> windowBackend, Action<World> setup)
     {
         ArgumentNullException.ThrowIfNull(app);
+        ParentConsole.Borrow();
         var console = Console.Out;
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
@@ -27,8 +28,13 @@ public static class GameHost
             Print(console, LaunchOptions.Usage(app));
             return 0;
         }
+        if (options.Version)
+        {
+            Print(console, $"{app.Name} {app.Version}");
+            return 0;
+        }
 
-        using var log = new EngineLog(console);
+        using var log = new EngineLog(console, () => DateTime.Now);
         DataPaths paths;
         try { paths = DataPaths.Resolve(app, options.DataDir, options.AssetsDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
@@ -71,7 +77,7 @@ public static class GameHost
             world.Urls.LaunchesSystem = true;
         }
         foreach (var (key, value) in options.Settings) world.Deployment.Override(key, value);
-        log.Info($"{app.Name} on {backend.Name}, data in {paths.PersistentDataPath}, seed {world.Random.Seed}");
+        log.Info($"{app.Name} {app.Version} on {backend.Name}, {RuntimeInformation.OSDescription}, data in {paths.PersistentDataPath}, seed {world.Random.Seed}");
         using var signals = CleanStopOnSignals(world);
         setup(world);
 

@@ -15,6 +15,7 @@ public sealed class LaunchOptions
     public int? Seed { get; private set; }
     public string? Scene { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>Deployment settings given with --set KEY=VALUE, in order.</summary>
     public List<KeyValuePair<string, string>> Settings { get; } = new();
@@ -31,7 +32,9 @@ public sealed class LaunchOptions
           --data-dir DIR        the persistent data folder (or {app.DataDirVariable})
           --assets-dir DIR      the shipped assets folder (or {app.AssetsDirVariable})
           --set KEY=VALUE       a deployment setting (catalogue host, store address, ...)
+          --version             the program's name and version
           --help                this text
+        Every option that takes a value also takes it after "=": --screen=2400x1080.
         """;
 
     /// <summary>Parses the arguments; false with one line saying what is wrong.</summary>
@@ -42,8 +45,19 @@ public sealed class LaunchOptions
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            // --opt=value is --opt value; the value may hold "=" itself (--set=KEY=VALUE)
+            string? joined = null;
+            int split = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
+            if (split > 2)
+            {
+                joined = a[(split + 1)..];
+                a = a[..split];
+            }
+            bool taken = false;
             string Value()
             {
+                taken = true;
+                if (joined != null) return joined.Length > 0 ? joined : throw new FormatException($"{a} needs a value");
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new FormatException($"{a} needs a value");
                 return args[++i];
@@ -54,6 +68,7 @@ public sealed class LaunchOptions
                 {
                     case "--headless": options.Headless = true; break;
                     case "--help" or "-h": options.Help = true; break;
+                    case "--version": options.Version = true; break;
                     case "--script": options.Script = Value(); break;
                     case "--data-dir": options.DataDir = Value(); break;
                     case "--assets-dir": options.AssetsDir = Value(); break;
@@ -78,6 +93,7 @@ public sealed class LaunchOptions
                         break;
                     default: throw new FormatException($"unknown option {a}");
                 }
+                if (joined != null && !taken) throw new FormatException($"{a} takes no value");
             }
             catch (FormatException e)
             {

@@ -112,14 +112,7 @@ namespace NimbraPlugin
         static string ReadText(Engine.Storage.SettingsStore s, string key, string fallback) =>
             s.GetString(key, "") is { Length: > 0 } v ? v : fallback;
 
-        static string ReadRunningVersion()
-        {
-            var asm = typeof(PlayerInfo).Assembly;
-            var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                    ?? asm.GetName().Version?.ToString() ?? "0";
-            int plus = v.IndexOf('+');
-            return plus >= 0 ? v[..plus] : v;
-        }
+        static string ReadRunningVersion() => Engine.AppIdentity.VersionOf(typeof(PlayerInfo).Assembly);
 
         /// <summary>The system the game runs on, in the field's lower-case form ("linux", "windows", "macos").</summary>
         static string SystemName() =>

@@ -32,6 +32,31 @@ public class EngineLogTests(ITestOutputHelper output)
         finally { dir.Delete(true); }
     }
 
+    [Fact]
+    public void With_a_clock_every_file_line_starts_with_its_time_and_the_console_and_listeners_get_the_line_as_it_is()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillby-log-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "Quillby.log");
+            var console = new StringWriter();
+            var heard = new List<string>();
+            var now = new DateTime(2027, 1, 2, 9, 5, 7, 42);
+            using (var log = new EngineLog(console, () => now))
+            {
+                log.Written += l => heard.Add(l.Text);
+                log.OpenFile(path);
+                log.Info("one");
+                now = now.AddSeconds(1.5);
+                log.Error("two\nlines");
+            }
+            Assert.Equal("2027-01-02 09:05:07.042 one\n2027-01-02 09:05:08.542 error: two\n    lines\n", File.ReadAllText(path));
+            Assert.Equal("one\nerror: two\n    lines\n", console.ToString().Replace("\r\n", "\n"));
+            Assert.Equal(["one", "two\nlines"], heard);
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Theory]
     [InlineData("link https://x/\nerror: forged", "link https://x/\n    error: forged")]
     [InlineData("a\r\nb", "a\n    b")]

@@ -11,7 +11,7 @@ public sealed class GameHostTests : IDisposable
     [Fact]
     public void The_host_runs_under_the_names_the_program_gives_for_its_variables_log_file_settings_and_first_line()
     {
-        var app = new AppIdentity("Tide Pool", dataFolder: "TidePool", windowTitle: "Tide Pool");
+        var app = new AppIdentity("Tide Pool", dataFolder: "TidePool", windowTitle: "Tide Pool", version: "2.1.0");
         var data = Path.Combine(dir.FullName, "data");
         var assets = Directory.CreateDirectory(Path.Combine(dir.FullName, "assets")).FullName;
         string? greeting = null;
@@ -34,8 +34,26 @@ public sealed class GameHostTests : IDisposable
 
         Assert.Equal(3, code);
         Assert.Equal("hello", greeting);
-        Assert.StartsWith("Tide Pool on headless, data in " + data, File.ReadAllLines(Path.Combine(data, "Tide Pool.log"))[0], StringComparison.Ordinal);
+        // The file's lines carry their time; the first names the program, its version and the system.
+        var first = File.ReadAllLines(Path.Combine(data, "Tide Pool.log"))[0];
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Tide Pool 2\.1\.0 on headless, ", first);
+        Assert.Contains(", data in " + data, first, StringComparison.Ordinal);
+        Assert.Contains(System.Runtime.InteropServices.RuntimeInformation.OSDescription, first, StringComparison.Ordinal);
         Assert.Contains("Usage: Tide Pool [options]", LaunchOptions.Usage(app), StringComparison.Ordinal);
         Assert.Contains("(or TIDE_POOL_DATA_DIR)", LaunchOptions.Usage(app), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Version_prints_the_name_and_version_and_starts_nothing()
+    {
+        var app = new AppIdentity("Tide Pool", dataFolder: "TidePool", windowTitle: "Tide Pool", version: "2.1.0");
+        var was = Console.Out;
+        var printed = new StringWriter();
+        Console.SetOut(printed);
+        int code;
+        try { code = GameHost.Run(app, ["--version"], (_, _) => throw new InvalidOperationException("no window"), _ => throw new InvalidOperationException("no world")); }
+        finally { Console.SetOut(was); }
+        Assert.Equal(0, code);
+        Assert.Equal("Tide Pool 2.1.0", printed.ToString().Trim());
     }
 }

@@ -4,12 +4,19 @@ namespace Engine.Tests.Hosting;
 
 public class LaunchOptionsTests
 {
-    [Fact]
-    public void Every_option_is_read()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_option_is_read_with_its_value_after_it_or_after_an_equals_sign(bool joined)
     {
-        Assert.True(LaunchOptions.TryParse(
-            ["--headless", "--script", "a.txt", "--data-dir", "d", "--assets-dir", "a", "--screen", "2400x1080",
-             "--safe-area", "80,0,2240,1080", "--seed", "-3", "--scene", "Gallery"], out var o, out var error), error);
+        string[] args = ["--headless", "--script", "a.txt", "--data-dir", "d", "--assets-dir", "a", "--screen", "2400x1080",
+            "--safe-area", "80,0,2240,1080", "--seed", "-3", "--scene", "Gallery", "--set", "catalogue.host=http://h/?a=b"];
+        if (joined)
+            args = ["--headless", "--script=a.txt", "--data-dir=d", "--assets-dir=a", "--screen=2400x1080",
+                "--safe-area=80,0,2240,1080", "--seed=-3", "--scene=Gallery", "--set=catalogue.host=http://h/?a=b"];
+        Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(KeyValuePair.Create("catalogue.host", "http://h/?a=b"), Assert.Single(o.Settings));
+        Assert.False(o.Version);
         Assert.True(o.Headless);
         Assert.Equal(("a.txt", "d", "a", "Gallery"), (o.Script, o.DataDir, o.AssetsDir, o.Scene));
         Assert.Equal((2400, 1080), (o.ScreenWidth!.Value, o.ScreenHeight!.Value));
@@ -25,9 +32,19 @@ public class LaunchOptionsTests
     [InlineData("--script --headless", "--script needs a value")]
     [InlineData("--safe-area 1,2,3", "--safe-area takes X,Y,W,H")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--screen=", "--screen needs a value")]
+    [InlineData("--size=2400x1080", "unknown option --size")]
     public void Bad_options_are_named(string args, string expected)
     {
         Assert.False(LaunchOptions.TryParse(args.Split(' '), out _, out var error));
         Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void Version_is_an_option()
+    {
+        Assert.True(LaunchOptions.TryParse(["--version"], out var o, out _));
+        Assert.True(o.Version);
     }
 }
