@@ -40,8 +40,13 @@ public class ProgramTests
     static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "scripts", name);
 
     [Fact]
-    public void Engines_built_by_tests_run_under_the_names_the_game_gives() =>
-        Assert.Equal(Quillby.QuillbyApp.Identity, TestSupport.TestApp.Identity);
+    public void Engines_built_by_tests_run_under_the_names_the_game_gives()
+    {
+        // The names, not the version: the tests' engine is not built with the game.
+        var (game, tests) = (Quillby.QuillbyApp.Identity, TestSupport.TestApp.Identity);
+        Assert.Equal((game.Name, game.DataFolder, game.WindowTitle), (tests.Name, tests.DataFolder, tests.WindowTitle));
+        Assert.Matches(@"^\d+\.\d+\.\d+$", game.Version); // the project file's, without the build's source tag
+    }
 
     [Fact]
     public void The_sample_script_passes_headless_and_the_failing_one_exits_1()
@@ -178,7 +183,7 @@ public class ProgramTests
             string[] args = ["--scene", "Sandbox", "--script", Script("sandbox.txt"), "--data-dir", Path.Combine(dir.FullName, "data")];
             var (code, output) = Run(dir.FullName, args);
             Assert.True(code == 0, output);
-            Assert.Contains("Quillby on raylib", output);
+            Assert.Contains($"Quillby {Quillby.QuillbyApp.Identity.Version} on raylib", output);
             Assert.Contains("passed", output);
         }
         finally { dir.Delete(true); }
