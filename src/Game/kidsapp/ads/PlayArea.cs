@@ -20,6 +20,9 @@ public static class PlayArea
         return FingerRoomUnits * AdsSimulation.Of(world).PixelsPerUnit(input.ScreenWidth, input.ScreenHeight);
     }
 
+    // Made once: the sentence game asks for the floor on every frame, and a new size each time would allocate.
+    static readonly AdvertSize[] Strips = [AdvertSize.Banner, AdvertSize.Leaderboard, AdvertSize.AnchoredAdaptive(AdvertSize.FullWidth)];
+
     /// <summary>
     /// The banner as large as it can come where the game shows it: the union of the standard, leaderboard and
     /// full-width adaptive strips, in screen pixels. A banner that loads later, or a release that picks another
@@ -31,7 +34,7 @@ public static class PlayArea
         var density = AdsSimulation.Of(world).PixelsPerUnit(input.ScreenWidth, input.ScreenHeight);
         var position = AdsHandler.Instance?.bannerAdPosition ?? AdvertPosition.Bottom;
         Rect? all = null;
-        foreach (var size in (ReadOnlySpan<AdvertSize>)[AdvertSize.Banner, AdvertSize.Leaderboard, AdvertSize.AnchoredAdaptive(AdvertSize.FullWidth)])
+        foreach (var size in Strips)
         {
             var r = BannerLayout.PixelRect(size, position, input.ScreenWidth, input.ScreenHeight, input.SafeArea, density);
             all = all is { } a ? Rect.FromMinMax(System.Numerics.Vector2.Min(a.Min, r.Min), System.Numerics.Vector2.Max(a.Max, r.Max)) : r;
