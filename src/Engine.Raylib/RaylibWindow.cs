@@ -45,7 +45,10 @@ public sealed class RaylibWindow : IBackend
     readonly bool simulatedScreen;
     readonly Rect? givenSafeArea;
     readonly LaunchOptions options;
-    readonly EngineLog log;
+    readonly EngineLog ownLog;
+
+    // The world's log once there is one (the host gives both the same).
+    EngineLog log => world?.Log ?? ownLog;
     readonly bool hidden;
     readonly Engine.Graphics.Color? firstColor;
     World? world;
@@ -96,7 +99,7 @@ public sealed class RaylibWindow : IBackend
 
         this.frameCap = frameCap;
         this.options = options;
-        this.log = log;
+        ownLog = log;
         this.hidden = hidden;
         this.firstColor = firstColor;
         simulatedScreen = options.ScreenWidth != null;
@@ -199,7 +202,7 @@ public sealed class RaylibWindow : IBackend
             SetFullscreen(true);
             AwaitRenderSize(mw, mh);
         }
-        AdoptWindowSize();
+        if (!simulatedScreen) AdoptWindowSize();
         Show(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (full) log.Info($"fullscreen on a {mw}x{mh} monitor{(kiosk ? " (kiosk mode)" : "")}");
     }
@@ -499,6 +502,8 @@ public sealed class RaylibWindow : IBackend
         shaders.Dispose();
         textures.Dispose();
         Raylib.UnloadRenderTexture(frame);
+        // raylib keeps its window flags past the window: the next one in this process must not start out as fullscreen.
+        if (IsFullscreen) Raylib.ToggleBorderlessWindowed();
         Raylib.CloseWindow();
         Volatile.Write(ref windowOpen, 0);
     }
