@@ -128,7 +128,7 @@ public sealed class RaylibWindow : IBackend
             if (!simulatedScreen)
             {
                 AwaitRenderSize(width, height);
-                (gameWidth, gameHeight) = ScreenFor(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                (gameWidth, gameHeight) = ScreenFor(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ?? (width, height);
             }
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit
@@ -167,9 +167,13 @@ public sealed class RaylibWindow : IBackend
     // A given safe area belongs to the screen it was given for; a screen that follows the window is all safe.
     Rect SafeAreaFor(int w, int h) => givenSafeArea ?? new Rect(0, 0, w, h);
 
-    /// <summary>The game's screen for a drawable area of that size: the area itself, never under the smallest screen.</summary>
-    public static (int Width, int Height) ScreenFor(int drawableWidth, int drawableHeight) =>
-        (Math.Max(MinScreenWidth, drawableWidth), Math.Max(MinScreenHeight, drawableHeight));
+    /// <summary>
+    /// The game's screen for a drawable area of that size: the area itself, never under the smallest screen; none for
+    /// an area of no size (a minimised window), where the screen stays as it is.
+    /// </summary>
+    public static (int Width, int Height)? ScreenFor(int drawableWidth, int drawableHeight) =>
+        drawableWidth <= 0 || drawableHeight <= 0 ? null
+            : (Math.Max(MinScreenWidth, drawableWidth), Math.Max(MinScreenHeight, drawableHeight));
 
     /// <summary>
     /// Whether a run starts fullscreen: kiosk mode always; then the command line; then the stored choice; and when
@@ -265,7 +269,7 @@ public sealed class RaylibWindow : IBackend
 
     void AdoptWindowSize()
     {
-        var (w, h) = ScreenFor(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (Raylib.IsWindowMinimized() || ScreenFor(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) is not var (w, h)) return;
         if (w == gameWidth && h == gameHeight) return;
         var next = RaylibGraphicsDevice.LoadColourOnly(w, h);
         if (next.Id == 0)

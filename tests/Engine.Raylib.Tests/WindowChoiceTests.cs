@@ -25,7 +25,11 @@ public class WindowChoiceTests
     [InlineData(1000, 700, 1000, 700)]
     [InlineData(500, 300, 640, 400)]
     [InlineData(500, 900, 640, 900)]
-    [InlineData(0, 0, 640, 400)] // minimised
     public void TheScreenIsTheDrawableAreaNeverUnderTheSmallestScreen(int w, int h, int sw, int sh) =>
         Assert.Equal((sw, sh), RaylibWindow.ScreenFor(w, h));
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 700)]
+    public void AMinimisedWindowLeavesTheScreenAsItIs(int w, int h) => Assert.Null(RaylibWindow.ScreenFor(w, h));
 }
