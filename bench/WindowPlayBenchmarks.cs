@@ -110,6 +110,10 @@ public static class WindowPlayBenchmarks
 
         public bool TrySaveScreenshot(string path, out string? error) => inner.TrySaveScreenshot(path, out error);
 
+        public void Attach(World world) => inner.Attach(world);
+
+        public void BeginScene() => inner.BeginScene();
+
         public void Dispose() => inner.Dispose();
 
         static double Time(Action a)

@@ -43,6 +43,10 @@ public static class DebugPalette
 /// <summary>Draws every active hit area as a labelled rounded box over the frame, and the scene's name when there are any.</summary>
 sealed class DebugView(int gameHeight)
 {
+    int gameHeight = gameHeight;
+
+    public void Resize(int height) => gameHeight = height;
+
     public const int LabelSize = 20;
     public const int SceneNameSize = 10;
     const float CornerRadius = 12f;

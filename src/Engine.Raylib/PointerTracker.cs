@@ -10,6 +10,11 @@ public readonly record struct PointerSample(Vector2 Position, bool Pressed, bool
 // Kept apart from raylib so the press rules can be tested without a window.
 public sealed class PointerTracker(int gameWidth, int gameHeight)
 {
+    int gameWidth = gameWidth, gameHeight = gameHeight;
+
+    /// <summary>The game's screen took a new size; a press going on carries on in it.</summary>
+    public void Resize(int width, int height) => (gameWidth, gameHeight) = (width, height);
+
     bool active;
     Vector2 last;
 

@@ -14,6 +14,9 @@ sealed class RaylibDrawListPlayer(RaylibTextureCache textures, int gameHeight, R
     Texture? boundTexture;
     int gameHeight = gameHeight;
 
+    /// <summary>The screen's new height, for a scene that starts at a new window size.</summary>
+    public void Resize(int height) => gameHeight = height;
+
     /// <summary>Draws the commands into a target <paramref name="height"/> pixels high (a render texture).</summary>
     public void Play(DrawList list, int height)
     {

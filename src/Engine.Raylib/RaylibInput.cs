@@ -7,17 +7,31 @@ namespace Engine.RaylibBackend;
 sealed class RaylibInput(int gameWidth, int gameHeight, Rect safeArea) : IInputDevice
 {
     readonly PointerTracker pointer = new(gameWidth, gameHeight);
+    int gameWidth = gameWidth, gameHeight = gameHeight;
+    Rect safeArea = safeArea;
     long frame;       // raised each time raylib polls its events
     long polledFrame = -1;
 
     /// <summary>Called right after raylib polled its events: the next Poll sees new key and button edges.</summary>
     internal void NextFrame() => frame++;
 
-    public void Poll(InputFrame f)
+    /// <summary>The screen the next scene starts at.</summary>
+    internal void Resize(int width, int height, Rect safe)
+    {
+        (gameWidth, gameHeight, safeArea) = (width, height, safe);
+        pointer.Resize(width, height);
+    }
+
+    public void PollScreen(InputFrame f)
     {
         f.ScreenWidth = gameWidth;
         f.ScreenHeight = gameHeight;
         f.SafeArea = safeArea;
+    }
+
+    public void Poll(InputFrame f)
+    {
+        PollScreen(f);
 
         // raylib's pressed/released flags last until its next poll; reading them twice would count a press twice.
         if (polledFrame == frame) return;

@@ -9,8 +9,11 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>A desktop window through raylib, showing the game's fixed-size screen letterboxed at any window size.</summary>
-// The game draws into a texture of its own screen size; only EndFrame knows the window's size.
+/// <summary>
+/// A desktop window through raylib. The game's screen is the window's drawable size in pixels, taken when a scene
+/// starts (or the size <c>--screen</c> simulates); the frame is shown letterboxed whenever the two differ.
+/// </summary>
+// The game draws into a texture of its screen size; only EndFrame knows the window's size.
 public sealed class RaylibWindow : IBackend
 {
     const int TargetFrameRate = 60;
@@ -19,14 +22,37 @@ public sealed class RaylibWindow : IBackend
     public const int DefaultScreenHeight = 800;
     const int MinWidth = 160, MinHeight = 100;
 
+    /// <summary>The smallest screen the game lays out; a smaller window shows it letterboxed.</summary>
+    public const int MinScreenWidth = 640, MinScreenHeight = 400;
+
+    /// <summary>The stored window choice: 1 fullscreen, 0 windowed, missing when none was made yet.</summary>
+    public const string FullscreenKey = "window.fullscreen";
+
+    /// <summary>A monitor this small or smaller starts the game fullscreen when no choice is stored: a laptop or a small tablet.</summary>
+    public const int SmallMonitorWidth = 1366, SmallMonitorHeight = 800;
+
+    // The window system answers size requests a moment later; waits for the answer are bounded by this.
+    static readonly TimeSpan SizeAnswerWait = TimeSpan.FromMilliseconds(500);
+
     // GL blend factors, for an alpha channel that stays opaque when translucent things are drawn on the frame.
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     // raylib has one window per process.
     static int windowOpen;
 
-    readonly int gameWidth;
-    readonly int gameHeight;
+    int gameWidth;
+    int gameHeight;
+    readonly bool simulatedScreen;
+    readonly Rect? givenSafeArea;
+    readonly LaunchOptions options;
+    readonly EngineLog ownLog;
+
+    // The world's log once there is one (the host gives both the same).
+    EngineLog log => world?.Log ?? ownLog;
+    readonly bool hidden;
+    readonly Engine.Graphics.Color? firstColor;
+    World? world;
+    bool visible, resized;
     readonly RaylibInput input;
     readonly DebugView debugView;
     readonly RaylibTextureCache textures;
@@ -72,6 +98,12 @@ public sealed class RaylibWindow : IBackend
         }
 
         this.frameCap = frameCap;
+        this.options = options;
+        ownLog = log;
+        this.hidden = hidden;
+        this.firstColor = firstColor;
+        simulatedScreen = options.ScreenWidth != null;
+        givenSafeArea = options.SafeArea;
         gameWidth = options.ScreenWidth ?? DefaultScreenWidth;
         gameHeight = options.ScreenHeight ?? DefaultScreenHeight;
         try
@@ -81,7 +113,8 @@ public sealed class RaylibWindow : IBackend
             // No multisampling: the game is drawn into a texture and the window only shows that one quad, so it would
             // cost start-up time (a third of opening the window in software) and change nothing on screen.
             // Hidden until it has its size: the monitor can only be asked once the window system is up.
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+            // High density: the drawable size counts the display's pixels, so the game is drawn at them.
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
             if (frameCap) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
 
@@ -92,7 +125,11 @@ public sealed class RaylibWindow : IBackend
             if (!Raylib.IsWindowReady())
                 throw new InvalidOperationException("raylib could not open a window (no display?)");
             var (width, height) = FitToMonitor(gameWidth, gameHeight);
-            if (!hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (!simulatedScreen)
+            {
+                AwaitRenderSize(width, height);
+                (gameWidth, gameHeight) = ScreenFor(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ?? (width, height);
+            }
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit
             if (frameCap) Raylib.SetTargetFPS(TargetFrameRate); // where vsync is missing (virtual displays) the loop must not spin a core
@@ -103,9 +140,8 @@ public sealed class RaylibWindow : IBackend
             Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
             // A screenshot before the first frame shows the empty screen, not whatever the GPU had.
             Raylib.BeginTextureMode(frame);
-            Raylib.ClearBackground(firstColor is { } c ? new Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255) : DebugPalette.Background);
+            Raylib.ClearBackground(FirstColour);
             Raylib.EndTextureMode();
-            if (firstColor != null) Show(width, height);
 
             log.Info($"window {width}x{height}, game screen {gameWidth}x{gameHeight}");
         }
@@ -118,12 +154,152 @@ public sealed class RaylibWindow : IBackend
             throw;
         }
 
-        input = new RaylibInput(gameWidth, gameHeight, options.SafeArea ?? new Rect(0, 0, gameWidth, gameHeight));
+        input = new RaylibInput(gameWidth, gameHeight, SafeAreaFor(gameWidth, gameHeight));
         debugView = new DebugView(gameHeight);
         textures = new RaylibTextureCache(log);
         shaders = new RaylibShaders(log);
         player = new RaylibDrawListPlayer(textures, gameHeight, shaders);
         audio = new RaylibAudioOutput(log);
+    }
+
+    Color FirstColour => firstColor is { } c ? new Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255) : DebugPalette.Background;
+
+    // A given safe area belongs to the screen it was given for; a screen that follows the window is all safe.
+    Rect SafeAreaFor(int w, int h) => givenSafeArea ?? new Rect(0, 0, w, h);
+
+    /// <summary>
+    /// The game's screen for a drawable area of that size: the area itself, never under the smallest screen; none for
+    /// an area of no size (a minimised window), where the screen stays as it is.
+    /// </summary>
+    public static (int Width, int Height)? ScreenFor(int drawableWidth, int drawableHeight) =>
+        drawableWidth <= 0 || drawableHeight <= 0 ? null
+            : (Math.Max(MinScreenWidth, drawableWidth), Math.Max(MinScreenHeight, drawableHeight));
+
+    /// <summary>
+    /// Whether a run starts fullscreen: kiosk mode always; then the command line; then the stored choice; and when
+    /// none was made, on a small monitor (where a child needs the whole screen), not on a larger one.
+    /// </summary>
+    public static bool StartsFullscreen(bool kiosk, bool fullscreenOption, bool windowedOption, int? stored, int monitorWidth, int monitorHeight)
+    {
+        if (kiosk || fullscreenOption) return true;
+        if (windowedOption) return false;
+        if (stored is { } choice) return choice != 0;
+        return monitorWidth > 0 && monitorHeight > 0 && (monitorWidth <= SmallMonitorWidth || monitorHeight <= SmallMonitorHeight);
+    }
+
+    /// <summary>Applies the stored choices before the first scene, then shows the window.</summary>
+    public void Attach(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (disposed) return;
+        this.world = world;
+        bool kiosk = options.Kiosk || world.Kiosk.On;
+        int? stored = world.Settings.HasKey(FullscreenKey) ? world.Settings.GetInt(FullscreenKey) : null;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (kiosk && options.Windowed) log.Info("kiosk mode: the game stays fullscreen, --windowed is ignored");
+        // A hidden window is a test's or a benchmark's: there is no one to fill a monitor for.
+        bool full = !hidden && StartsFullscreen(kiosk, options.Fullscreen, options.Windowed, stored, mw, mh);
+        EnsureShown();
+        if (full)
+        {
+            SetFullscreen(true);
+            AwaitRenderSize(mw, mh);
+        }
+        if (!simulatedScreen) AdoptWindowSize();
+        Show(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (full) log.Info($"fullscreen on a {mw}x{mh} monitor{(kiosk ? " (kiosk mode)" : "")}");
+    }
+
+    void EnsureShown()
+    {
+        if (visible || hidden) return;
+        visible = true;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>Fullscreen as a borderless window over the whole monitor: no change of the monitor's mode.</summary>
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // raylib's borderless toggle keeps the monitor's own mode (the exclusive one would switch the monitor to the
+    // window's size and back) and puts the window back where and as large as it was when it leaves.
+    void SetFullscreen(bool on)
+    {
+        if (IsFullscreen == on) return;
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The fullscreen keys: F11, or Alt with Enter.</summary>
+    static bool ToggleKeyPressed() =>
+        Raylib.IsKeyPressed(KeyboardKey.F11)
+        || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+            && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
+
+    /// <summary>Toggles fullscreen as the keys do, and stores the choice; kiosk mode keeps the window fullscreen.</summary>
+    public void ToggleFullscreen()
+    {
+        if (disposed) return;
+        if (world?.Kiosk.On == true)
+        {
+            log.Info("kiosk mode: the window stays fullscreen");
+            return;
+        }
+        bool on = !IsFullscreen;
+        EnsureShown();
+        SetFullscreen(on);
+        world?.Settings.SetInt(FullscreenKey, on ? 1 : 0);
+        log.Info(on ? "fullscreen" : "windowed");
+    }
+
+    // Kiosk mode switched on while the game runs (the settings panel) fills the monitor at once.
+    void KeepKioskFullscreen()
+    {
+        if (hidden || world?.Kiosk.On != true || IsFullscreen) return;
+        EnsureShown();
+        SetFullscreen(true);
+        log.Info("kiosk mode: fullscreen");
+    }
+
+    /// <summary>Scenes start at the window's size of the moment; a simulated screen keeps its own.</summary>
+    public void BeginScene()
+    {
+        if (disposed || simulatedScreen) return;
+        AdoptWindowSize();
+    }
+
+    void AdoptWindowSize()
+    {
+        if (Raylib.IsWindowMinimized() || ScreenFor(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) is not var (w, h)) return;
+        if (w == gameWidth && h == gameHeight) return;
+        var next = RaylibGraphicsDevice.LoadColourOnly(w, h);
+        if (next.Id == 0)
+        {
+            log.Error($"the game screen cannot grow to {w}x{h}; it stays {gameWidth}x{gameHeight}");
+            return;
+        }
+        Raylib.UnloadRenderTexture(frame);
+        frame = next;
+        Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(frame);
+        Raylib.ClearBackground(FirstColour);
+        Raylib.EndTextureMode();
+        (gameWidth, gameHeight) = (w, h);
+        input.Resize(w, h, SafeAreaFor(w, h));
+        debugView.Resize(h);
+        player.Resize(h);
+        resized = true;
+        log.Info($"game screen {w}x{h}");
+    }
+
+    /// <summary>Waits, a bounded moment, for the window system to give the drawable area the size asked for.</summary>
+    static void AwaitRenderSize(int width, int height)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height) && waited.Elapsed < SizeAnswerWait)
+        {
+            Thread.Sleep(2);
+            Raylib.PollInputEvents();
+        }
     }
 
     static void SetIcon(EngineLog log)
@@ -180,7 +356,8 @@ public sealed class RaylibWindow : IBackend
         ArgumentNullException.ThrowIfNull(frameList);
         if (disposed) return;
         device?.Unbind();
-        bool changed = frameChanges.Changed(frameList, Engine.Graphics.Texture.ChangesEverywhere, device?.Writes ?? 0);
+        bool changed = frameChanges.Changed(frameList, Engine.Graphics.Texture.ChangesEverywhere, device?.Writes ?? 0) || resized;
+        resized = false;
         // The stand-in drawing of hit areas is not in the draw list, so a frame that shows any is always drawn.
         frameUnchanged = !changed && !debugView.DrewAreas;
         if (frameUnchanged)
@@ -216,6 +393,10 @@ public sealed class RaylibWindow : IBackend
     {
         if (disposed) return;
         device?.Unbind(); // painting after the render step must not catch the window's own drawing
+        EnsureShown(); // a window never attached to a world still shows
+        // Read between two polls, as the game's input was: each press toggles once.
+        if (ToggleKeyPressed()) ToggleFullscreen();
+        KeepKioskFullscreen();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         bool focused = Raylib.IsWindowFocused();
         bool showAgain = focused != shownFocused || w != shownWidth || h != shownHeight || !sinceShown.IsRunning || sinceShown.Elapsed >= ShowAgainAfter;
@@ -325,6 +506,8 @@ public sealed class RaylibWindow : IBackend
         shaders.Dispose();
         textures.Dispose();
         Raylib.UnloadRenderTexture(frame);
+        // raylib keeps its window flags past the window: the next one in this process must not start out as fullscreen.
+        if (IsFullscreen) Raylib.ToggleBorderlessWindowed();
         Raylib.CloseWindow();
         Volatile.Write(ref windowOpen, 0);
     }

@@ -93,12 +93,14 @@ public sealed class World : IDisposable
         MainThread = new MainThreadQueue(this);
         Network = new NetworkStatus();
         Deployment = new Storage.DeploymentSettings(Path.Combine(paths.AssetsPath, Storage.DeploymentSettings.FileName), log, paths.App.SettingVariablePrefix);
-        Urls = new Net.UrlOpener(log, () => Deployment.Get(Net.UrlOpener.SupportAddressKey));
+        Kiosk = new Hosting.KioskMode(this);
+        Urls = new Net.UrlOpener(log, () => Deployment.Get(Net.UrlOpener.SupportAddressKey), () => Kiosk.On);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this, Clock);
         Scenes = new SceneManager(this);
         Graphics = new GraphicsSystem(this);
         UI = new UISystem(this);
+        Backend.Attach(this);
         Input.Poll(); // screen size is known before the first scene is built
     }
 
@@ -117,6 +119,9 @@ public sealed class World : IDisposable
     public MainThreadQueue MainThread { get; }
     public NetworkStatus Network { get; }
     public Net.UrlOpener Urls { get; }
+
+    /// <summary>Whether the app is locked down, and who answers a close request then.</summary>
+    public Hosting.KioskMode Kiosk { get; }
     public Storage.DeploymentSettings Deployment { get; }
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }

@@ -23,6 +23,7 @@ public static class GameServices
         StorageManager.Bind(world);
         StorageManager.Download = (w, url) => new ShippedFileDownload(DownloadRequest.Get(w, url));
         NimbraPluginConfig.Bind(world);
+        KioskGate.Bind(world);
         RegisterTemplates(world);
         SpriteColoring.ColoringAssets.Register(world);
         AnalyticsHandler.Attach(world, new Platform.Analytics.AnalyticsClient(

@@ -69,6 +69,7 @@ public static class GameHost
         }
 
         using var world = new World(log, paths, backend, options.Seed);
+        world.Kiosk.Forced = options.Kiosk;
         if (options.Headless) world.Video.DecodeFrames = false; // players keep time and raise their events; nothing is shown
         else
         {
@@ -91,7 +92,8 @@ public static class GameHost
         }
 
         if (options.Headless && script == null) log.Info("headless without a script: running until stopped (Ctrl+C)");
-        while (!world.QuitRequested && !backend.CloseRequested) world.RunFrame();
+        // In kiosk mode a close request only asks; the game closes when the grown-up's answer quits it.
+        while (!world.QuitRequested && !(backend.CloseRequested && !world.Kiosk.HoldsClose())) world.RunFrame();
         world.Shutdown();
         return world.ExitCode;
     }

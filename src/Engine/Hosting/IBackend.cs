@@ -31,4 +31,16 @@ public interface IBackend : IDisposable
 
     /// <summary>Where render textures live: CPU pixel buffers unless the backend has a GPU. Asked once per world.</summary>
     IGraphicsDevice CreateGraphicsDevice() => new CpuGraphicsDevice();
+
+    /// <summary>
+    /// The world over this backend exists (its settings are loaded) and no scene is built yet: a window applies the
+    /// stored choices (fullscreen, kiosk) here.
+    /// </summary>
+    void Attach(World world) { }
+
+    /// <summary>
+    /// A scene is about to be built. A backend whose screen follows its window adopts the window's size now, so the
+    /// scene lays itself out for it; the scene before it kept the size it started with.
+    /// </summary>
+    void BeginScene() { }
 }

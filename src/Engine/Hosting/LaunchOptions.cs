@@ -16,6 +16,9 @@ public sealed class LaunchOptions
     public string? Scene { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public bool Windowed { get; private set; }
+    public bool Kiosk { get; private set; }
 
     /// <summary>Deployment settings given with --set KEY=VALUE, in order.</summary>
     public List<KeyValuePair<string, string>> Settings { get; } = new();
@@ -32,6 +35,9 @@ public sealed class LaunchOptions
           --data-dir DIR        the persistent data folder (or {app.DataDirVariable})
           --assets-dir DIR      the shipped assets folder (or {app.AssetsDirVariable})
           --set KEY=VALUE       a deployment setting (catalogue host, store address, ...)
+          --fullscreen          start fullscreen (F11 or Alt+Enter toggles it)
+          --windowed            start in a window
+          --kiosk               locked down: fullscreen, closing asks a grown-up, no links out
           --version             the program's name and version
           --help                this text
         Every option that takes a value also takes it after "=": --screen=2400x1080.
@@ -69,6 +75,9 @@ public sealed class LaunchOptions
                     case "--headless": options.Headless = true; break;
                     case "--help" or "-h": options.Help = true; break;
                     case "--version": options.Version = true; break;
+                    case "--fullscreen": options.Fullscreen = true; break;
+                    case "--windowed": options.Windowed = true; break;
+                    case "--kiosk": options.Kiosk = true; break;
                     case "--script": options.Script = Value(); break;
                     case "--data-dir": options.DataDir = Value(); break;
                     case "--assets-dir": options.AssetsDir = Value(); break;
@@ -100,6 +109,11 @@ public sealed class LaunchOptions
                 error = e.Message;
                 return false;
             }
+        }
+        if (options.Fullscreen && options.Windowed)
+        {
+            error = "--fullscreen and --windowed contradict each other: give one";
+            return false;
         }
         return true;
     }

@@ -43,6 +43,9 @@ public sealed class InputFrame
 public interface IInputDevice
 {
     void Poll(InputFrame frame);
+
+    /// <summary>The screen's size and safe area alone, between polls: a scene starting at a new size reads them.</summary>
+    void PollScreen(InputFrame frame) { }
 }
 
 /// <summary>
@@ -132,6 +135,9 @@ public sealed class InputState
         lock (injectGate) injectedBack++;
     }
 
+    /// <summary>The device's screen size now, without touching this frame's events.</summary>
+    internal void RefreshScreen() => device.PollScreen(frame);
+
     internal void Poll()
     {
         frame.Clear();
@@ -166,7 +172,9 @@ public sealed class SimulatedInputDevice(int screenWidth, int screenHeight, Rect
     public int ScreenHeight { get; set; } = screenHeight;
     public Rect? SafeArea { get; set; } = safeArea;
 
-    public void Poll(InputFrame frame)
+    public void Poll(InputFrame frame) => PollScreen(frame);
+
+    public void PollScreen(InputFrame frame)
     {
         frame.ScreenWidth = ScreenWidth;
         frame.ScreenHeight = ScreenHeight;

@@ -19,12 +19,14 @@ public sealed class UrlOpener
 
     readonly EngineLog log;
     readonly Func<string> supportAddress;
+    readonly Func<bool> locked;
     readonly List<string> opened = new();
 
-    internal UrlOpener(EngineLog log, Func<string> supportAddress)
+    internal UrlOpener(EngineLog log, Func<string> supportAddress, Func<bool>? locked = null)
     {
         this.log = log;
         this.supportAddress = supportAddress;
+        this.locked = locked ?? (() => false);
     }
 
     /// <summary>Whether an accepted address is really handed to the system; off for headless worlds and tests.</summary>
@@ -41,8 +43,7 @@ public sealed class UrlOpener
             log.Error($"refused to open \"{address}\": only http and https addresses are opened");
             return false;
         }
-        Hand(uri!.AbsoluteUri);
-        return true;
+        return Hand(uri!.AbsoluteUri);
     }
 
     /// <summary>
@@ -63,17 +64,23 @@ public sealed class UrlOpener
             return false;
         }
         // Line breaks in a mailto body are CR LF.
-        Hand("mailto:" + Uri.EscapeDataString(support).Replace("%40", "@")
+        return Hand("mailto:" + Uri.EscapeDataString(support).Replace("%40", "@")
             + "?subject=" + Uri.EscapeDataString((subject ?? "").ReplaceLineEndings("\r\n"))
             + "&body=" + Uri.EscapeDataString((body ?? "").ReplaceLineEndings("\r\n")));
-        return true;
     }
 
-    void Hand(string address)
+    bool Hand(string address)
     {
+        // A locked-down app leads nowhere outside itself, whatever asked.
+        if (locked())
+        {
+            log.Info("kiosk mode: not opening " + address);
+            return false;
+        }
         opened.Add(address);
         log.Info("opening " + address);
         if (LaunchesSystem) Launch(address);
+        return true;
     }
 
     /// <summary>An absolute http or https address with a host and nothing that a program could take for an option.</summary>

@@ -110,6 +110,11 @@ public sealed class SceneManager
         // What changed in the settings before a scene change must survive a crash in the next one.
         world.Settings.Save();
 
+        // The new scene starts at the window's size of now; the old one kept its own to the end.
+        try { world.Backend.BeginScene(); }
+        catch (Exception e) { world.ReportException(e, null, "adopting the window's size"); }
+        world.Input.RefreshScreen();
+
         var scene = new Scene(op.Definition.Name, op.BuildIndex);
         ActiveScene = scene;
         world.Lifecycle.BeginBatch();

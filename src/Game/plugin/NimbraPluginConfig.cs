@@ -43,7 +43,12 @@ namespace NimbraPlugin
         /// <summary>Reads from now on the deployment settings of <paramref name="w"/>; the game binds its world at start.</summary>
         public static void Bind(World w) => world = w;
 
-        static string Get(string key) => world?.Deployment.Get(key).Trim() ?? "";
+        // What only leads out of the app: the store, the web pages and the catalogues of other apps.
+        static readonly HashSet<string> LeadingOut = [Keys.CatalogueHost, Keys.PrivacyUrl, Keys.TermsUrl, Keys.StoreDetailsPrefix];
+
+        // Locked down, those read as not set, so the buttons that would only lead out are not there.
+        static string Get(string key) =>
+            world == null ? "" : world.Kiosk.On && LeadingOut.Contains(key) ? "" : world.Deployment.Get(key).Trim();
 
         /// <summary>Host + fixed path, or empty when the host is not set.</summary>
         static string OnHost(string key, string path) => Get(key) is { Length: > 0 } host ? host.TrimEnd('/') + path : "";

@@ -56,4 +56,55 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal("Tide Pool 2.1.0", printed.ToString().Trim());
     }
+
+    /// <summary>A window whose user asks it to close once, at a given frame.</summary>
+    sealed class ClosingWindow(int closeAt) : IBackend
+    {
+        readonly HeadlessBackend inner = new();
+        public int Frames;
+        public string Name => "closing";
+        public Engine.Timing.IFrameTimer Timer => inner.Timer;
+        public Engine.Input.IInputDevice Input => inner.Input;
+        public Engine.Audio.IAudioOutput Audio => inner.Audio;
+        public bool CloseRequested => Frames == closeAt;
+        public void Render(World world, Engine.Graphics.DrawList frame) { }
+        public void EndFrame() => Frames++;
+        public bool TrySaveScreenshot(string path, out string? error) => inner.TrySaveScreenshot(path, out error);
+        public void Dispose() => inner.Dispose();
+    }
+
+    sealed class QuitAt(ClosingWindow window, int frame) : IFrameSystem
+    {
+        public void Run(World world)
+        {
+            if (window.Frames >= frame) world.Quit(7);
+        }
+    }
+
+    // A close request at frame 3; the game itself quits during frame 12 (where a passed gate would), the 13th shown.
+    [Theory]
+    [InlineData("", false, false, 0, 3, 0, null)]
+    [InlineData("--kiosk", false, true, 7, 13, 1, "kiosk mode: the close request goes to the parental gate")]
+    [InlineData("", true, true, 7, 13, 1, "kiosk mode: the close request goes to the parental gate")]
+    [InlineData("--kiosk", false, false, 7, 13, 0, "kiosk mode: the close request is ignored, there is no parental gate to ask")]
+    public void A_close_request_closes_the_game_unless_kiosk_mode_hands_it_to_the_gate(
+        string option, bool stored, bool gate, int exitCode, int framesRun, int asked, string? line)
+    {
+        var window = new ClosingWindow(closeAt: 3);
+        int askedGate = 0;
+        var lines = new List<string>();
+        string[] args = ["--data-dir", Path.Combine(dir.FullName, "data"), "--assets-dir", dir.FullName];
+        if (option.Length > 0) args = [.. args, option];
+        int code = GameHost.Run(new AppIdentity("Tide Pool", dataFolder: "TidePool", windowTitle: "Tide Pool", version: "1"), args, (_, _) => window, world =>
+        {
+            world.Log.Written += l => lines.Add(l.Text);
+            if (stored) world.Settings.SetInt(KioskMode.Key, 1);
+            if (gate) world.Kiosk.CloseGate = () => { askedGate++; return true; };
+            world.AddSystem(FrameStage.BeforeInput, new QuitAt(window, 12));
+        });
+
+        Assert.Equal((exitCode, framesRun, asked), (code, window.Frames, askedGate));
+        if (line != null) Assert.Contains(line, lines);
+        else Assert.DoesNotContain(lines, l => l.StartsWith("kiosk mode", StringComparison.Ordinal));
+    }
 }

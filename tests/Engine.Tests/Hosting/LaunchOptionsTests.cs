@@ -31,7 +31,9 @@ public class LaunchOptionsTests
     [InlineData("--script", "--script needs a value")]
     [InlineData("--script --headless", "--script needs a value")]
     [InlineData("--safe-area 1,2,3", "--safe-area takes X,Y,W,H")]
-    [InlineData("--fullscreen", "unknown option --fullscreen")]
+    [InlineData("--fullscreen --windowed", "--fullscreen and --windowed contradict each other: give one")]
+    [InlineData("--kiosk=1", "--kiosk takes no value")]
+    [InlineData("--full-screen", "unknown option --full-screen")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--screen=", "--screen needs a value")]
     [InlineData("--size=2400x1080", "unknown option --size")]
@@ -46,5 +48,16 @@ public class LaunchOptionsTests
     {
         Assert.True(LaunchOptions.TryParse(["--version"], out var o, out _));
         Assert.True(o.Version);
+    }
+
+    [Theory]
+    [InlineData("--fullscreen", true, false, false)]
+    [InlineData("--windowed", false, true, false)]
+    [InlineData("--kiosk --windowed", false, true, true)]
+    [InlineData("--headless", false, false, false)]
+    public void The_window_flags_are_read(string args, bool fullscreen, bool windowed, bool kiosk)
+    {
+        Assert.True(LaunchOptions.TryParse(args.Split(' '), out var o, out var error), error);
+        Assert.Equal((fullscreen, windowed, kiosk), (o.Fullscreen, o.Windowed, o.Kiosk));
     }
 }

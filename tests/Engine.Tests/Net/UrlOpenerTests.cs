@@ -83,4 +83,26 @@ public class UrlOpenerTests
         Assert.Equal("", t.World.Deployment.Get("a"));
         Assert.Single(t.Errors);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Kiosk_mode_opens_no_address_and_no_draft_whoever_asks(bool forced, bool stored)
+    {
+        using var t = new TestWorld();
+        t.World.Deployment.Override(UrlOpener.SupportAddressKey, "support@example.org");
+        t.World.Kiosk.Forced = forced;
+        if (stored) t.World.Settings.SetInt(Engine.Hosting.KioskMode.Key, 1);
+
+        Assert.False(t.World.Urls.Open("https://example.org/store"));
+        Assert.False(t.World.Urls.OpenMail("support@example.org", "Hi", "Body"));
+        Assert.Empty(t.World.Urls.Opened);
+        Assert.Contains("kiosk mode: not opening https://example.org/store", t.Infos);
+        Assert.Empty(t.Errors);
+
+        // Switched off again (the settings panel), addresses open as before.
+        t.World.Kiosk.Forced = false;
+        t.World.Settings.SetInt(Engine.Hosting.KioskMode.Key, 0);
+        Assert.True(t.World.Urls.Open("https://example.org/store"));
+    }
 }

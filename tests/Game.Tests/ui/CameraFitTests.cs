@@ -43,6 +43,22 @@ public class CameraFitTests
     }
 
     [Fact]
+    public void CameraScript_hands_the_back_key_to_the_gate_in_kiosk_mode()
+    {
+        using var t = Screens.Create(1280, 800);
+        int asked = 0;
+        t.World.Kiosk.Forced = true;
+        t.World.Kiosk.CloseGate = () => ++asked > 0;
+        Screens.MainCamera(t.World);
+        Screens.SpriteObject(t.World, "Background", 21, 9).GameObject.AddComponent<CameraScript>();
+        t.Frames(3);
+        t.World.Input.InjectBack();
+        t.Frames(1);
+        Assert.False(t.World.QuitRequested);
+        Assert.Equal(1, asked);
+    }
+
+    [Fact]
     public void BGFit_makes_the_view_as_tall_as_the_scaled_background()
     {
         using var t = Screens.Create(2400, 1080);

@@ -14,10 +14,11 @@ namespace NimbraPlugin
         /// <summary>Asks for the sum of the two numbers; <paramref name="handler"/> gets true only after a right answer.</summary>
         public void showParentalDialog(int num1, int num2, Action<bool> handler) => ParentalDialog(num1, num2, handler);
 
-        internal static void ParentalDialog(int num1, int num2, Action<bool> handler)
+        /// <returns>false when there is no gate to show</returns>
+        internal static bool ParentalDialog(int num1, int num2, Action<bool> handler)
         {
             var gate = ParentalGate.Instance ?? Panels?.ParentalGate;
-            if (gate == null || gate.IsDestroyed) return;
+            if (gate == null || gate.IsDestroyed) return false;
             gate.GameObject.SetActive(true);
             gate.World.Log.Info("Number 1 == " + num1 + " Number 2 == " + num2);
             gate.ActivateParentalGate();
@@ -33,6 +34,7 @@ namespace NimbraPlugin
             if (gate.questionText != null) gate.SetQuestionText(gate.questionText);
             gate.answer = (num1 + num2).ToString(System.Globalization.CultureInfo.InvariantCulture);
             gate.handler = handler;
+            return true;
         }
 
         /// <summary>A fresh copy of the simple two-button rate dialog; <paramref name="requestNative"/> has no effect.</summary>

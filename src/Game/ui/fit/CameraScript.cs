@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Graphics;
 
-/// <summary>Sets the main camera's size from the width of this object's sprite by the screen's shape; the back key quits the app.</summary>
+/// <summary>Sets the main camera's size from the width of this object's sprite by the screen's shape; the back key quits the app (in kiosk mode, after the parental gate).</summary>
 public sealed class CameraScript : Behaviour
 {
     SpriteRenderer? rink;
@@ -19,6 +19,7 @@ public sealed class CameraScript : Behaviour
 
     protected override void Update()
     {
-        if (World.Input.BackPressed) World.Quit();
+        // A quit key is a close request: locked down, it asks the parental gate instead.
+        if (World.Input.BackPressed && !World.Kiosk.HoldsClose()) World.Quit();
     }
 }
