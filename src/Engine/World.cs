@@ -118,6 +118,9 @@ public sealed class World : IDisposable
     public NetworkStatus Network { get; }
     public Net.UrlOpener Urls { get; }
     public Storage.DeploymentSettings Deployment { get; }
+
+    /// <summary>The command line this run was started with, for the game's own run-only switches; empty in tests.</summary>
+    public LaunchOptions Launch { get; set; } = new();
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public GraphicsSystem Graphics { get; }

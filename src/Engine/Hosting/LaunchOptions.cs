@@ -17,6 +17,9 @@ public sealed class LaunchOptions
     public bool Help { get; private set; }
     public bool Version { get; private set; }
 
+    /// <summary>This run starts silent; nothing is stored.</summary>
+    public bool Mute { get; private set; }
+
     /// <summary>Deployment settings given with --set KEY=VALUE, in order.</summary>
     public List<KeyValuePair<string, string>> Settings { get; } = new();
 
@@ -32,6 +35,7 @@ public sealed class LaunchOptions
           --data-dir DIR        the persistent data folder (or {app.DataDirVariable})
           --assets-dir DIR      the shipped assets folder (or {app.AssetsDirVariable})
           --set KEY=VALUE       a deployment setting (catalogue host, store address, ...)
+          --mute                start silent: music, effects and voice off for this run only
           --version             the program's name and version
           --help                this text
         Every option that takes a value also takes it after "=": --screen=2400x1080.
@@ -69,6 +73,7 @@ public sealed class LaunchOptions
                     case "--headless": options.Headless = true; break;
                     case "--help" or "-h": options.Help = true; break;
                     case "--version": options.Version = true; break;
+                    case "--mute": options.Mute = true; break;
                     case "--script": options.Script = Value(); break;
                     case "--data-dir": options.DataDir = Value(); break;
                     case "--assets-dir": options.AssetsDir = Value(); break;
