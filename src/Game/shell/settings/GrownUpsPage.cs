@@ -77,8 +77,8 @@ public sealed class GrownUpsPage : Behaviour
 
     void SoundRow(World world, RectTransform card, SoundKind kind, string caption, string id)
     {
-        var row = Row(world, card, kind + "Row", RowHeight);
-        Caption(world, row, kind + "Label", caption, id, 50, FontStyle.Bold);
+        var row = Row(world, card, kind + "SwitchRow", RowHeight);
+        Caption(world, row, kind + "SwitchLabel", caption, id, 50, FontStyle.Bold);
         sound[kind] = PlaceSwitch(Switch.Create(world, row.Transform, kind + "Switch", true, on => SetSound(kind, on)));
     }
 
