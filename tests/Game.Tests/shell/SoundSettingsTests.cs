@@ -255,4 +255,40 @@ public class SoundSettingsTests
         Assert.Equal(["other", "voice"], on.Heard);
         Assert.Equal(["other"], off.Heard);
     }
+
+    [Theory]
+    [InlineData(2400, 1080)]
+    [InlineData(2048, 1536)]
+    [InlineData(1280, 800)]
+    public void The_page_fits_the_screen_and_every_text_its_place_in_each_language(int width, int height)
+    {
+        foreach (var language in new[] { "English", "French", "German", "Spanish" })
+        {
+            NimbraPlugin.Localization.SystemLanguages.Override = language; // the world made next resets it after
+            using var t = GameWorld.Create(new HeadlessBackend(width, height));
+            NimbraPlugin.Localization.SystemLanguages.Override = language;
+            t.World.Settings.SetInt("kiosk", 1);
+            Assert.True(LaunchOptions.TryParse(["--mute"], out var muted, out _));
+            t.World.Launch = muted; // the page at its tallest: with the muted run's note
+            t.World.Scenes.Load(SceneNames.Home);
+            Play(t, "wait 1");
+            OpenGrownUpsPage(t);
+
+            var card = t.World.Find("SettingsPanel/Card")!.GetComponent<RectTransform>()!;
+            Assert.True(card.TryGetScreenRect(out var c));
+            Assert.True(c.XMin >= 0 && c.YMin >= 0 && c.XMax <= width && c.YMax <= height, $"{language}: the card {c} leaves the screen");
+            var rows = Enumerable.Range(0, card.Transform.ChildCount).Select(card.Transform.GetChild)
+                .Where(r => r.GameObject.ActiveInHierarchy && r.GameObject.Name is not ("CloseButton" or "Title"))
+                .Select(r => r.GameObject.GetComponent<RectTransform>()!.TryGetScreenRect(out var rr) ? rr : default).OrderByDescending(r => r.YMax).ToList();
+            Assert.Equal(6, rows.Count); // three sounds, the muted note, the lock and its note
+            Assert.All(rows.Zip(rows.Skip(1)), p => Assert.True(p.First.YMin >= p.Second.YMax - 0.5f, $"{language}: rows overlap"));
+            foreach (var text in card.GetComponentsInChildren<Text>().Where(x => x.IsActiveAndEnabled && x.Value.Length > 0 && x.GameObject.Name != "Title"))
+            {
+                var box = text.RectTransform.Rect;
+                Assert.True(text.PreferredHeight <= box.Height + 0.5f, $"{language}: \"{text.Value}\" is {text.PreferredHeight:0} high in {box.Height:0}");
+                if (text.WrapMode == HorizontalWrapMode.Overflow)
+                    Assert.True(text.PreferredWidth <= box.Width + 0.5f, $"{language}: \"{text.Value}\" is {text.PreferredWidth:0} wide in {box.Width:0}");
+            }
+        }
+    }
 }

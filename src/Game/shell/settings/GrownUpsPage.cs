@@ -17,11 +17,12 @@ public sealed class GrownUpsPage : Behaviour
     /// <summary>Stored 1 while the game is locked: full screen, and closing it asks a grown-up (read at start).</summary>
     public const string KioskKey = "kiosk";
 
-    const float RowHeight = 100, LabelWidth = 560, MainSpacing = 30, PageSpacing = 16;
+    const float RowHeight = 92, NoteHeight = 56, KioskRowHeight = 124, LabelWidth = 560, MainSpacing = 30, PageSpacing = 12;
 
     readonly List<GameObject> rows = new();
     readonly Dictionary<SoundKind, Switch> sound = new();
     Switch? kiosk;
+    readonly List<(Text Text, float Least)> wrapping = new();
     GameObject? mutedNote;
     VerticalLayoutGroup? column;
 
@@ -35,11 +36,11 @@ public sealed class GrownUpsPage : Behaviour
         page.SoundRow(world, card, SoundKind.Music, "Music", "settings.music");
         page.SoundRow(world, card, SoundKind.Effects, "Sound effects", "settings.effects");
         page.SoundRow(world, card, SoundKind.Voice, "Voice", "settings.voice");
-        page.mutedNote = page.Note(world, card, "MutedNote", "Started muted: the sound is off for this run.", "settings.muted");
+        page.mutedNote = page.Note(world, card, "MutedNote", "Started muted: no sound this time.", "settings.muted");
 
-        var kioskRow = page.Row(world, card, "KioskRow", 130);
+        var kioskRow = page.Row(world, card, "KioskRow", KioskRowHeight);
         var label = page.Caption(world, kioskRow, "KioskLabel", "Lock the game: full screen, and closing it asks a grown-up", "settings.kiosk", 38, FontStyle.Normal);
-        label.WrapMode = HorizontalWrapMode.Wrap;
+        page.wrapping.Add((label, KioskRowHeight));
         page.kiosk = PlaceSwitch(Switch.Create(world, kioskRow.Transform, "KioskSwitch", false, page.SetKiosk));
         page.Note(world, card, "KioskNote", "Takes effect at the next start.", "settings.kioskNext");
         foreach (var row in page.rows) row.SetActive(false);
@@ -54,6 +55,16 @@ public sealed class GrownUpsPage : Behaviour
         kiosk?.Show(World.Settings.GetInt(KioskKey, 0) != 0);
         SetPage(grownUps: true);
         mutedNote?.SetActive(choices.StartedMuted);
+        foreach (var (text, least) in wrapping) FitRow(text, least);
+    }
+
+    // Longer words take as many lines as the language needs; the row grows with them and the card with the row.
+    static void FitRow(Text label, float least)
+    {
+        if (label.Transform.Parent?.GameObject.GetComponent<RectTransform>() is not { } row) return;
+        var height = MathF.Max(least, MathF.Ceiling(label.PreferredHeight) + 6);
+        row.SizeDelta = new Vector2(row.SizeDelta.X, height);
+        label.RectTransform.SizeDelta = new Vector2(label.RectTransform.SizeDelta.X, height);
     }
 
     /// <summary>Back to the first page, as the panel opens.</summary>
@@ -78,7 +89,7 @@ public sealed class GrownUpsPage : Behaviour
     void SoundRow(World world, RectTransform card, SoundKind kind, string caption, string id)
     {
         var row = Row(world, card, kind + "SwitchRow", RowHeight);
-        Caption(world, row, kind + "SwitchLabel", caption, id, 50, FontStyle.Bold);
+        wrapping.Add((Caption(world, row, kind + "SwitchLabel", caption, id, 50, FontStyle.Bold), RowHeight));
         sound[kind] = PlaceSwitch(Switch.Create(world, row.Transform, kind + "Switch", true, on => SetSound(kind, on)));
     }
 
@@ -109,6 +120,7 @@ public sealed class GrownUpsPage : Behaviour
     {
         var text = LocalizedText.Keep(ScreenKit.Label(world, row.Transform, name, caption, size, ScreenKit.Ink, style), id);
         text.Alignment = TextAnchor.MiddleLeft;
+        text.WrapMode = HorizontalWrapMode.Wrap;
         text.RectTransform.Set(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new Vector2(50, 0), new Vector2(LabelWidth, row.SizeDelta.Y));
         return text;
     }
@@ -122,10 +134,12 @@ public sealed class GrownUpsPage : Behaviour
 
     GameObject Note(World world, RectTransform card, string name, string caption, string id)
     {
-        var row = Row(world, card, name, 50);
+        var row = Row(world, card, name, NoteHeight);
         var text = LocalizedText.Keep(ScreenKit.Label(world, row.Transform, "Text", caption, 32, Color.FromBytes(110, 96, 128), FontStyle.Normal), id);
         text.Alignment = TextAnchor.MiddleLeft;
-        text.RectTransform.Set(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new Vector2(50, 0), new Vector2(card.SizeDelta.X - 100, 50));
+        text.WrapMode = HorizontalWrapMode.Wrap;
+        text.RectTransform.Set(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new Vector2(50, 0), new Vector2(card.SizeDelta.X - 100, NoteHeight));
+        wrapping.Add((text, NoteHeight));
         return row.GameObject;
     }
 }
