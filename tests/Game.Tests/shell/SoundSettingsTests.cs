@@ -291,4 +291,38 @@ public class SoundSettingsTests
             }
         }
     }
+
+    static string ScriptText(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "scripts", name);
+            if (File.Exists(path)) return File.ReadAllText(path);
+        }
+        throw new FileNotFoundException(name);
+    }
+
+    [Theory]
+    [InlineData(2400, 1080)]
+    [InlineData(2048, 1536)]
+    [InlineData(1280, 800)]
+    public void The_shipped_script_passes_the_gate_and_switches_the_voice_and_the_lock(int width, int height)
+    {
+        using var t = GameWorld.Create(new HeadlessBackend(width, height)); // seed 1, as the script asks
+        var shots = Directory.CreateTempSubdirectory("quillby-settings-");
+        try
+        {
+            t.World.Scenes.Load(SceneNames.Home);
+            var text = ScriptText("sound-settings.txt").Replace("screenshot out/", "screenshot " + shots.FullName + "/", StringComparison.Ordinal);
+            var player = ScriptPlayer.Start(t.World, ScriptParser.Parse(text, "sound-settings.txt"), "sound-settings.txt");
+            Assert.True(player.RunToEnd(), player.Failure);
+            Assert.Equal(4, shots.GetFiles("*.png").Length);
+            Assert.Equal((0, 1), (t.World.Settings.GetInt("sound.voice", -1), t.World.Settings.GetInt("kiosk", -1)));
+            Assert.Empty(t.Errors);
+        }
+        finally
+        {
+            shots.Delete(recursive: true);
+        }
+    }
 }
