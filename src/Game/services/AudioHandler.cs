@@ -61,6 +61,13 @@ public class AudioHandler : Behaviour
         Choices = new SoundChoices(World.Settings, World.Launch.Mute);
         Choices.Changed += ApplyChoices;
         if (Choices.StartedMuted) World.Log.Info("started muted: music, effects and voice are off for this run");
+        foreach (var kind in Enum.GetValues<SoundKind>())
+        {
+            var key = SoundChoices.Key(kind);
+            // Not a whole number: both defaults come back. Left in place until a grown-up switches it.
+            if (World.Settings.HasKey(key) && World.Settings.GetInt(key, 0) != World.Settings.GetInt(key, 1))
+                World.Log.Error($"stored setting {key} is not a whole number: the {kind.ToString().ToLowerInvariant()} stays on");
+        }
         // Muted before the music's first frame, so a child whose parent switched it off never hears a note.
         ApplyChoices();
     }

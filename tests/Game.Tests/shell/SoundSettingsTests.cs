@@ -101,6 +101,19 @@ public class SoundSettingsTests
         }
     }
 
+    [Fact]
+    public void A_switch_stored_as_something_else_than_a_number_counts_as_on_and_is_named_in_the_log()
+    {
+        var t = GameWorld.Create();
+        using var _ = t;
+        t.World.Settings.SetString(SoundChoices.VoiceKey, "off");
+        t.World.Scenes.Load(SceneNames.Home);
+        Play(t, "wait 1");
+        Assert.Contains(PlayOne(t, "word"), Heard(t));
+        Assert.Single(t.Errors, e => e.Contains("sound.voice", StringComparison.Ordinal));
+        Assert.Equal("off", t.World.Settings.GetString(SoundChoices.VoiceKey)); // left as it was until a grown-up switches it
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
