@@ -123,6 +123,9 @@ public sealed class World : IDisposable
     /// <summary>Whether the app is locked down, and who answers a close request then.</summary>
     public Hosting.KioskMode Kiosk { get; }
     public Storage.DeploymentSettings Deployment { get; }
+
+    /// <summary>The command line this run was started with, for the game's own run-only switches; empty in tests.</summary>
+    public LaunchOptions Launch { get; set; } = new();
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public GraphicsSystem Graphics { get; }

@@ -68,7 +68,7 @@ public static class GameHost
             return 1;
         }
 
-        using var world = new World(log, paths, backend, options.Seed);
+        using var world = new World(log, paths, backend, options.Seed) { Launch = options };
         world.Kiosk.Forced = options.Kiosk;
         if (options.Headless) world.Video.DecodeFrames = false; // players keep time and raise their events; nothing is shown
         else

@@ -20,6 +20,9 @@ public sealed class LaunchOptions
     public bool Windowed { get; private set; }
     public bool Kiosk { get; private set; }
 
+    /// <summary>This run starts silent; nothing is stored.</summary>
+    public bool Mute { get; private set; }
+
     /// <summary>Deployment settings given with --set KEY=VALUE, in order.</summary>
     public List<KeyValuePair<string, string>> Settings { get; } = new();
 
@@ -38,6 +41,7 @@ public sealed class LaunchOptions
           --fullscreen          start fullscreen (F11 or Alt+Enter toggles it)
           --windowed            start in a window
           --kiosk               locked down: fullscreen, closing asks a grown-up, no links out
+          --mute                start silent: music, effects and voice off for this run only
           --version             the program's name and version
           --help                this text
         Every option that takes a value also takes it after "=": --screen=2400x1080.
@@ -78,6 +82,7 @@ public sealed class LaunchOptions
                     case "--fullscreen": options.Fullscreen = true; break;
                     case "--windowed": options.Windowed = true; break;
                     case "--kiosk": options.Kiosk = true; break;
+                    case "--mute": options.Mute = true; break;
                     case "--script": options.Script = Value(); break;
                     case "--data-dir": options.DataDir = Value(); break;
                     case "--assets-dir": options.AssetsDir = Value(); break;

@@ -5,17 +5,25 @@ using Engine.Audio;
 /// The one audio service: music, sound effects (one at a time), word voice-overs and the victory tune, each on its
 /// own player. The music only follows the stored "BgMusic" switch; no code starts or stops it. Every voice passes
 /// here (words on the word player, letter names and sentences on the effects player), so here the music is lowered
-/// while one speaks.
+/// while one speaks, and here the grown-ups' switches (<see cref="Choices"/>) mute what they turn off. A muted player
+/// still plays in time, so a game that waits for a voice to end waits as long as when it is heard.
 /// </summary>
 public class AudioHandler : Behaviour
 {
-    public const string BgMusicKey = "BgMusic";
+    public const string BgMusicKey = SoundChoices.MusicKey;
 
     static AudioHandler() => Quillby.StaticState.Register(() => Instance = null);
 
     public static AudioHandler? Instance { get; private set; }
 
     public AudioSource? bgAudioSource, soundsAudioSource, wordSource, victorySource;
+
+    /// <summary>Music, effects and voice on or off, as stored and as this run was started.</summary>
+    public SoundChoices Choices { get; private set; } = null!;
+
+    /// <summary>The running service's switches; with none yet (a screen opened on its own), the stored ones.</summary>
+    public static SoundChoices ChoicesIn(World world) =>
+        Instance is { IsDestroyed: false } audio ? audio.Choices : new SoundChoices(world.Settings, world.Launch.Mute);
 
     /// <summary>The audio service and the clip database on one long-lived object: music, effects, word, victory.</summary>
     public static AudioHandler CreateObject(World world)
@@ -50,14 +58,40 @@ public class AudioHandler : Behaviour
         Instance = this;
         World.Scenes.KeepAlive(GameObject);
         TakePlayers();
+        Choices = new SoundChoices(World.Settings, World.Launch.Mute);
+        Choices.Changed += ApplyChoices;
+        if (Choices.StartedMuted) World.Log.Info("started muted: music, effects and voice are off for this run");
+        foreach (var kind in Enum.GetValues<SoundKind>())
+        {
+            var key = SoundChoices.Key(kind);
+            // Not a whole number: both defaults come back. Left in place until a grown-up switches it.
+            if (World.Settings.HasKey(key) && World.Settings.GetInt(key, 0) != World.Settings.GetInt(key, 1))
+                World.Log.Error($"stored setting {key} is not a whole number: the {kind.ToString().ToLowerInvariant()} stays on");
+        }
         // Muted before the music's first frame, so a child whose parent switched it off never hears a note.
-        if (bgAudioSource != null) bgAudioSource.Mute = World.Settings.GetInt(BgMusicKey, 1) == 0;
+        ApplyChoices();
     }
 
     protected override void Start()
     {
         if (Instance != this) return;
-        if (bgAudioSource != null) bgAudioSource.Mute = World.Settings.GetInt(BgMusicKey, 1) == 0;
+        ApplyChoices();
+    }
+
+    /// <summary>Every player muted or heard as the switches say; the effects player by what it plays now.</summary>
+    void ApplyChoices()
+    {
+        if (bgAudioSource != null) bgAudioSource.Mute = !Choices.IsOn(SoundKind.Music);
+        if (wordSource != null) wordSource.Mute = !Choices.IsOn(SoundKind.Voice);
+        if (victorySource != null) victorySource.Mute = !Choices.IsOn(SoundKind.Effects);
+        MuteEffectsPlayerFor(soundsAudioSource?.Clip);
+    }
+
+    // Letter names and sentences share the effects player with the effects, so its switch is the clip's.
+    void MuteEffectsPlayerFor(AudioClip? clip)
+    {
+        if (soundsAudioSource == null) return;
+        soundsAudioSource.Mute = !Choices.IsOn(clip != null && IsVoice(clip) ? SoundKind.Voice : SoundKind.Effects);
     }
 
     protected override void OnDestroy()
@@ -80,7 +114,8 @@ public class AudioHandler : Behaviour
     protected override void LateUpdate()
     {
         if (Instance != this || bgAudioSource == null) return;
-        Duck.Step(VoiceSpeaking, World.Clock.UnscaledDeltaTime);
+        // A muted voice leaves the music at its level: there is nothing to make room for.
+        Duck.Step(VoiceSpeaking && Choices.IsOn(SoundKind.Voice), World.Clock.UnscaledDeltaTime);
         bgAudioSource.Volume = musicLevel * Duck.Gain;
     }
 
@@ -90,14 +125,16 @@ public class AudioHandler : Behaviour
         get
         {
             if (wordSource is { IsPlaying: true }) return true;
-            if (soundsAudioSource is not { IsPlaying: true, Clip: { } clip }) return false;
-            if (clip != checkedEffect)
-            {
-                checkedEffect = clip;
-                effectIsVoice = AudioDatabase.Instance?.IsVoice(clip) == true;
-            }
-            return effectIsVoice;
+            return soundsAudioSource is { IsPlaying: true, Clip: { } clip } && IsVoice(clip);
         }
+    }
+
+    bool IsVoice(AudioClip clip)
+    {
+        if (clip == checkedEffect) return effectIsVoice;
+        if (AudioDatabase.Instance is not { } database) return false; // not told yet: asked again next time
+        checkedEffect = clip;
+        return effectIsVoice = database.IsVoice(clip);
     }
 
     /// <summary>Cuts off the effect that plays and plays this one, so the latest tap is always heard.</summary>
@@ -107,6 +144,7 @@ public class AudioHandler : Behaviour
         if (soundsAudioSource.IsPlaying) soundsAudioSource.Stop();
         soundsAudioSource.Clip = audioClip;
         soundsAudioSource.Loop = loop;
+        MuteEffectsPlayerFor(audioClip);
         if (audioClip != null) soundsAudioSource.Play();
     }
 
@@ -114,6 +152,7 @@ public class AudioHandler : Behaviour
     {
         if (wordSource == null) return;
         wordSource.Clip = audioClip;
+        wordSource.Mute = !Choices.IsOn(SoundKind.Voice);
         if (audioClip != null) wordSource.Play();
     }
 
@@ -121,6 +160,7 @@ public class AudioHandler : Behaviour
     {
         if (victorySource == null) return;
         victorySource.Clip = audioClip;
+        victorySource.Mute = !Choices.IsOn(SoundKind.Effects);
         if (audioClip != null) victorySource.Play();
     }
 }

@@ -9,15 +9,16 @@ public class LaunchOptionsTests
     [InlineData(true)]
     public void Every_option_is_read_with_its_value_after_it_or_after_an_equals_sign(bool joined)
     {
-        string[] args = ["--headless", "--script", "a.txt", "--data-dir", "d", "--assets-dir", "a", "--screen", "2400x1080",
+        string[] args = ["--headless", "--mute", "--script", "a.txt", "--data-dir", "d", "--assets-dir", "a", "--screen", "2400x1080",
             "--safe-area", "80,0,2240,1080", "--seed", "-3", "--scene", "Gallery", "--set", "catalogue.host=http://h/?a=b"];
         if (joined)
-            args = ["--headless", "--script=a.txt", "--data-dir=d", "--assets-dir=a", "--screen=2400x1080",
+            args = ["--headless", "--mute", "--script=a.txt", "--data-dir=d", "--assets-dir=a", "--screen=2400x1080",
                 "--safe-area=80,0,2240,1080", "--seed=-3", "--scene=Gallery", "--set=catalogue.host=http://h/?a=b"];
         Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(KeyValuePair.Create("catalogue.host", "http://h/?a=b"), Assert.Single(o.Settings));
         Assert.False(o.Version);
         Assert.True(o.Headless);
+        Assert.True(o.Mute);
         Assert.Equal(("a.txt", "d", "a", "Gallery"), (o.Script, o.DataDir, o.AssetsDir, o.Scene));
         Assert.Equal((2400, 1080), (o.ScreenWidth!.Value, o.ScreenHeight!.Value));
         Assert.Equal(new Rect(80, 0, 2240, 1080), o.SafeArea);
@@ -35,6 +36,7 @@ public class LaunchOptionsTests
     [InlineData("--kiosk=1", "--kiosk takes no value")]
     [InlineData("--full-screen", "unknown option --full-screen")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--mute=1", "--mute takes no value")]
     [InlineData("--screen=", "--screen needs a value")]
     [InlineData("--size=2400x1080", "unknown option --size")]
     public void Bad_options_are_named(string args, string expected)

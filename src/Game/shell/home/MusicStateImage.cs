@@ -14,6 +14,6 @@ public sealed class MusicStateImage : Behaviour
     {
         var image = GetComponent<Image>();
         if (image == null || settings == null) return;
-        image.Sprite = World.Settings.GetInt(AudioHandler.BgMusicKey, 1) != 0 ? settings.bgOn_Sprite : settings.bgOff_Sprite;
+        image.Sprite = AudioHandler.ChoicesIn(World).IsOn(SoundKind.Music) ? settings.bgOn_Sprite : settings.bgOff_Sprite;
     }
 }

@@ -39,7 +39,7 @@ public partial class Settings : Behaviour, Engine.Input.IPointerClickHandler
     protected override void Start()
     {
         Instance = this;
-        ShowMusicState(Music, World.Settings.GetInt(AudioHandler.BgMusicKey, 1) != 0);
+        ShowMusicState(Music, AudioHandler.ChoicesIn(World).IsOn(SoundKind.Music));
         ShowLink(TermsOfService, NimbraPlugin.NimbraPluginConfig.TermsUrl);
         ShowLink(PrivacyPolicy, NimbraPlugin.NimbraPluginConfig.PrivacyUrl);
     }
@@ -87,13 +87,12 @@ public partial class Settings : Behaviour, Engine.Input.IPointerClickHandler
         Road.Leave(this, Trigger.Home, () => World.Log.Info("Home button pressed"));
     }
 
-    /// <summary>Toggles the music and the button's image; the store is saved with the next scene load.</summary>
+    /// <summary>Toggles the music as it is heard now and the button's image; the store is saved with the next scene load.</summary>
     public void BgMusic(GameObject obj)
     {
-        var on = World.Settings.GetInt(AudioHandler.BgMusicKey, 1) != 0;
-        var music = AudioHandler.Instance?.bgAudioSource;
-        if (music != null) music.Mute = on;
-        World.Settings.SetInt(AudioHandler.BgMusicKey, on ? 0 : 1);
+        var choices = AudioHandler.ChoicesIn(World);
+        var on = choices.IsOn(SoundKind.Music);
+        choices.Set(SoundKind.Music, !on);
         ShowMusicState(obj, !on);
     }
 
@@ -128,7 +127,7 @@ public partial class Settings : Behaviour, Engine.Input.IPointerClickHandler
     }
 
     /// <summary>Every way out of the app asks a grown-up first: the sum of two numbers drawn now.</summary>
-    void AskParent(Action passed)
+    internal void AskParent(Action passed)
     {
         var ui = NimbraPlugin.PluginManager.Instance?.UI;
         if (ui == null)
@@ -143,7 +142,7 @@ public partial class Settings : Behaviour, Engine.Input.IPointerClickHandler
         });
     }
 
-    void ShowMusicState(GameObject? button, bool on)
+    internal void ShowMusicState(GameObject? button, bool on)
     {
         var image = button?.GetComponent<Image>();
         if (image != null) image.Sprite = on ? bgOn_Sprite : bgOff_Sprite;

@@ -11,8 +11,8 @@ namespace Quillby.Scenes;
 
 /// <summary>
 /// The settings panel of the home and category screens: the modal card the grown-ups' dialogs use, sliding in and
-/// out, as the first child of its <see cref="Settings"/> object, with the music switch, the rating buttons and the
-/// terms and privacy links.
+/// out, as the first child of its <see cref="Settings"/> object, with the music switch, the rating buttons, the
+/// terms and privacy links, and behind the parental gate the sound switches and the lock (<see cref="GrownUpsPage"/>).
 /// </summary>
 public static class SettingsPanel
 {
@@ -52,6 +52,7 @@ public static class SettingsPanel
     public static void Open(Settings owner)
     {
         var panel = owner.Transform.GetChild(0).GameObject;
+        panel.Transform.Find("Card")?.GameObject.GetComponent<GrownUpsPage>()?.Hide();
         panel.SetActive(true);
         panel.GetComponent<Animator>()?.Play("SettingsPanelIn");
     }
@@ -63,7 +64,8 @@ public static class SettingsPanel
     }
 
     /// <summary>
-    /// The panel's rows: the music switch, the two rating buttons and the terms and privacy links. A button or link
+    /// The panel's rows: the music switch, the way to the grown-ups' page, the two rating buttons and the terms and
+    /// privacy links, then the grown-ups' page's rows, hidden until the gate is passed. A button or link
     /// whose address the release does not set is left out, and the rows close up under the title: the card is laid
     /// out as a column and sized to what it holds, also when the ad privacy choices remove themselves.
     /// </summary>
@@ -95,6 +97,11 @@ public static class SettingsPanel
         });
         toggle.GameObject.AddComponent<MusicStateImage>().Bind(settings);
 
+        // Each sound on its own and the lock, behind the parental gate: a child can switch the music, not the rest.
+        var grownUps = Row(world, card, "GrownUpsRow", PillSize.Y, 40);
+        var open = ScreenKit.Pill(world, grownUps.Transform, "GrownUpsButton", "Sound and lock", Vector2.Zero, new Vector2(480, PillSize.Y), Color.FromBytes(150, 120, 200), null);
+        LocalizedText.Keep(open.GetComponentInChildren<Text>(includeInactive: true)!, "settings.grownUps");
+
         // The star panel leads to the store page or to the feedback form; the store button to the store page only.
         bool rating = NimbraPlugin.UI.Feedback.RateUs.LeadsAnywhere, storePage = NimbraPluginConfig.AppLink.Length > 0;
         if (rating || storePage)
@@ -124,6 +131,9 @@ public static class SettingsPanel
         var choices = LocalizedText.Keep(LinkText(world, card, "PrivacyOptionsButton", "Ad privacy choices"), "settings.privacyChoices");
         choices.GameObject.AddComponent<Button>().TargetGraphic = choices;
         choices.GameObject.AddComponent<KidsAppPlugin.Scripts.PrivacyOptionsButton>();
+
+        var page = GrownUpsPage.Build(world, card);
+        open.OnClick.AddListener(() => settings.AskParent(page.Show));
     }
 
     /// <summary>A row of the panel's column, as wide as the card; with a spacing, its children sit side by side in its middle.</summary>
