@@ -60,8 +60,10 @@ if [ $do_publish = 1 ]; then
     echo "the ahead-of-time publish warns (above); fix them before packaging"
     exit 1
   fi
+  # The packages this publish shipped, kept with it: a later restore without the runtime identifier overwrites obj/.
+  cp src/Game/obj/project.assets.json "$out/publish.assets.json"
 fi
-[ -x "$publish/Quillby" ] || { echo "no published program in $publish (run without --no-publish)"; exit 1; }
+[ -x "$publish/Quillby" ] && [ -f "$out/publish.assets.json" ] || { echo "no published program in $publish (run without --no-publish)"; exit 1; }
 
 # --- the install folder, laid out as under a prefix -------------------------------------------------------------
 name=quillby-$version-$rid
@@ -81,12 +83,16 @@ find "$lib/assets" -type d -exec chmod 0755 {} + ; find "$lib/assets" -type f -e
 ln -s ../lib/quillby/Quillby "$stage/bin/quillby"
 
 dotnet_root=$(dirname "$(readlink -f "$(command -v dotnet)")")
-python3 $here/notices.py src/Game/obj/project.assets.json $rid "$dotnet_root" src/Game/assets "$lib/THIRD-PARTY-NOTICES.txt"
+python3 $here/notices.py "$out/publish.assets.json" $rid "$dotnet_root" src/Game/assets "$lib/THIRD-PARTY-NOTICES.txt"
 cp "$lib/THIRD-PARTY-NOTICES.txt" "$stage/share/doc/quillby/"
 
 install -m 0644 $here/$app_id.desktop "$stage/share/applications/$app_id.desktop"
 sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$date/" $here/$app_id.metainfo.xml.in >"$stage/share/metainfo/$app_id.metainfo.xml"
 chmod 0644 "$stage/share/metainfo/$app_id.metainfo.xml"
+mkdir -p "$stage/share/man/man1"
+python3 $here/manpage.py "$lib/Quillby" "$version" "$date" "$out/quillby.1"
+gzip -9n <"$out/quillby.1" >"$stage/share/man/man1/quillby.1.gz"
+chmod 0644 "$stage/share/man/man1/quillby.1.gz"
 for size in 16 24 32 48 64 128 256 512; do
   dir=$stage/share/icons/hicolor/${size}x$size/apps
   mkdir -p "$dir"
@@ -128,9 +134,10 @@ chmod 0644 "$doc/copyright" "$doc/changelog.gz"
 ln -sf ../../share/doc/quillby/THIRD-PARTY-NOTICES.txt "$deb_root/usr/lib/quillby/THIRD-PARTY-NOTICES.txt"
 
 # Libraries the program and raylib open at run time (found with ldd and LD_DEBUG=files, packages with dpkg -S):
-# OpenGL and X11 for the window, ALSA for sound, OpenSSL for https. Mesa's drivers and PulseAudio are recommended:
-# another GL driver or plain ALSA serves too.
-depends="libc6 (>= 2.34), libgl1, libx11-6, libx11-xcb1, libxcursor1, libxext6, libxi6, libxinerama1, libxrandr2, libxrender1, libxxf86vm1, libasound2 | libasound2t64, libssl3 | libssl3t64"
+# the C library at the newest symbol version the binaries use, OpenGL and X11 for the window, ALSA for sound, OpenSSL
+# for https. Mesa's drivers and PulseAudio are recommended: another GL driver or plain ALSA serves too.
+glibc=$(objdump -T "$lib/Quillby" "$lib/libraylib.so" | grep -o 'GLIBC_[0-9.]*' | sed 's/GLIBC_//' | sort -uV | tail -1)
+depends="libc6 (>= $glibc), libgl1, libx11-6, libx11-xcb1, libxcursor1, libxext6, libxi6, libxinerama1, libxrandr2, libxrender1, libxxf86vm1, libasound2 | libasound2t64, libssl3 | libssl3t64"
 size=$(du -sk --apparent-size "$deb_root/usr" | cut -f1)
 cat >"$deb_root/DEBIAN/control" <<CONTROL
 Package: quillby
@@ -158,5 +165,5 @@ echo "wrote $deb"
 
 if command -v lintian >/dev/null; then
   echo "lintian:"
-  lintian --no-tag-display-limit "$deb" || true
+  lintian --tag-display-limit 0 "$deb" || true
 fi

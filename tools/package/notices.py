@@ -56,14 +56,18 @@ def package_licence(name, folder, meta):
             if not os.path.exists(path):
                 return None
             texts.append(f"[{spdx}]\n" + read(path))
+    licence = meta.get("license")
     if not texts and os.path.exists(own):
         texts.append(read(own))
+        # A kept text names its licence in its first line: "License: NAME (why it is kept here)".
+        m = re.match(r"License:\s*([^(\n]+)", texts[-1])
+        licence = licence or (m.group(1).strip() if m else None)
     if not texts:
         return None
     notes = os.path.join(LICENSES, name + ".notes.txt")
     if os.path.exists(notes):
         texts.append(read(notes))
-    return meta.get("license", "see below"), "\n".join(texts)
+    return licence or "see below", "\n".join(texts)
 
 
 def shipped_packages(assets_json, rid):
