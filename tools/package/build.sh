@@ -157,6 +157,8 @@ Description: word-learning game for young children
  so no reading is needed. A parental gate guards everything that leads out
  of the game.
 CONTROL
+# The metainfo against the tree it ships in: its launchable entry, its binary.
+appstreamcli validate-tree --no-net "$deb_root"
 (cd "$deb_root" && find usr -type f -print0 | sort -z | xargs -0 md5sum) >"$deb_root/DEBIAN/md5sums"
 find "$deb_root" -exec touch -h -d "$mtime" {} +
 deb=$out/quillby_${version}_$arch.deb

@@ -2,8 +2,8 @@
 # Installs the .deb into an empty folder (dpkg -x, as dpkg would lay it out under /) and starts the program the way
 # the menu does: the command of the installed entry's Exec line, found on a PATH of the installed bin alone, from /,
 # with a fresh HOME and XDG folders and no QUILLBY_ variables, under Xvfb. It plays installed-road.txt and checks the
-# road passes, the data went to the fresh XDG data folder, --version names the package's version, and the window
-# shows the hedgehog icon. Opt-in, not part of dotnet test: building the package takes minutes.
+# road passes without an error line, the data went to the fresh XDG data folder, --version names the package's
+# version, and the window shows the hedgehog icon. Opt-in, not part of dotnet test: building the package takes minutes.
 #   bash tools/package/check-install.sh              builds the package first when out/package has none
 #   bash tools/package/check-install.sh FILE.deb     KEEP=1 keeps the folder (screenshots home.png and word.png)
 set -euo pipefail
@@ -37,6 +37,10 @@ done
 [ -z "$(find "$root" \( -name '*.dbg' -o -name '*.pdb' \) -print -quit)" ] || fail "debug files are installed"
 
 entry=$root/usr/share/applications/$app_id.desktop
+icon_name=$(sed -n 's/^Icon=//p' "$entry" | head -1)
+for size in 16 48 256; do
+  [ -e "$root/usr/share/icons/hicolor/${size}x$size/apps/$icon_name.png" ] || fail "the entry's icon '$icon_name' is not installed at ${size}x$size"
+done
 exec_line=$(sed -n 's/^Exec=//p' "$entry" | head -1)
 [ -n "$exec_line" ] || fail "the entry has no Exec line"
 # The menu drops field codes (%f, %U, ...); the rest is the command and its arguments.
@@ -75,6 +79,11 @@ pid=
 if [ $status -ne 0 ] || ! grep -q "script road.txt passed" "$work/out.log"; then
   tail -30 "$work/out.log"
   fail "the installed program's road failed (exit $status)"
+fi
+# A shipped file left out of the package shows as a placeholder and an error line, never as a failed road.
+if grep -q '^error: ' "$work/out.log"; then
+  grep '^error: ' "$work/out.log" | sort | uniq -c | head -10
+  fail "the installed program logged errors on its road"
 fi
 data=$home/.local/share
 log=$(find "$data" -name '*.log' -type f | head -1)
