@@ -3,7 +3,7 @@
 # the menu does: the command of the installed entry's Exec line, found on a PATH of the installed bin alone, from /,
 # with a fresh HOME and XDG folders and no QUILLBY_ variables, under Xvfb. It plays installed-road.txt and checks the
 # road passes without an error line, the data went to the fresh XDG data folder, --version names the package's
-# version, and the window shows the hedgehog icon. Opt-in, not part of dotnet test: building the package takes minutes.
+# version, and the window shows the hedgehog icon. Not part of dotnet test (the publish takes a minute): .ci/run runs it.
 #   bash tools/package/check-install.sh              builds the package first when out/package has none
 #   bash tools/package/check-install.sh FILE.deb     KEEP=1 keeps the folder (screenshots home.png and word.png)
 set -euo pipefail
