@@ -3,7 +3,8 @@
 # the menu does: the command of the installed entry's Exec line, found on a PATH of the installed bin alone, from /,
 # with a fresh HOME and XDG folders and no QUILLBY_ variables, under Xvfb. It plays installed-road.txt and checks the
 # road passes without an error line, the data went to the fresh XDG data folder, --version names the package's
-# version, and the window shows the hedgehog icon. Not part of dotnet test (the publish takes a minute): .ci/run runs it.
+# version, and the window shows the hedgehog icon; then the .tar.gz beside it, unpacked into a prefix, plays the road
+# headless. Not part of dotnet test (the publish takes a minute): .ci/run runs it.
 #   bash tools/package/check-install.sh              builds the package first when out/package has none
 #   bash tools/package/check-install.sh FILE.deb     KEEP=1 keeps the folder (screenshots home.png and word.png)
 set -euo pipefail
@@ -91,5 +92,24 @@ log=$(find "$data" -name '*.log' -type f | head -1)
 grep -q "Quillby $version" "$log" || fail "the log $log does not name version $version"
 [ "$icon" = "Icon (256 x 256)" ] || fail "the window's icon is '${icon:-none}', not the 256 x 256 hedgehog"
 for shot in home.png word.png; do [ -s "$work/run/$shot" ] || fail "no screenshot $shot"; done
+
+# The archive: unpacked into a prefix as the README says, its program plays the same road headless.
+tarball=${deb%/*}/quillby-$version-linux-x64.tar.gz
+if [ -f "$tarball" ]; then
+  prefix=$work/prefix
+  mkdir -p "$prefix" "$work/tar-home" "$work/tar-run"
+  tar -xzf "$tarball" -C "$prefix" --strip-components=1
+  for f in bin/quillby share/applications/$app_id.desktop share/metainfo/$app_id.metainfo.xml \
+           share/icons/hicolor/512x512/apps/$app_id.png share/doc/quillby/THIRD-PARTY-NOTICES.txt; do
+    [ -e "$prefix/$f" ] || fail "the archive does not hold $f"
+  done
+  cp "$here/installed-road.txt" "$work/tar-run/road.txt"
+  (cd "$work/tar-run" && env -i HOME="$work/tar-home" PATH="$prefix/bin:/usr/bin:/bin" quillby --headless --script road.txt) \
+    >"$work/tar.log" 2>&1 || { tail -20 "$work/tar.log"; fail "the archive's program failed its road"; }
+  ! grep -q '^error: ' "$work/tar.log" || { grep '^error: ' "$work/tar.log" | head -5; fail "the archive's program logged errors"; }
+  echo "the archive's program plays its road too"
+else
+  echo "no $tarball beside the package: the archive is not checked"
+fi
 [ "${KEEP:-0}" = 1 ] && echo "screenshots in $work/run"
 echo "PASS: the installed Quillby $version plays its road from the menu's command; data in ${log#"$home"/}"
