@@ -115,8 +115,8 @@ for run in $(seq "$runs"); do
   fi
   at=$(ms "$t0" "$seen")
   results+=("$at")
-  printf 'run %d: picture on screen by %4d ms (not yet at %d) | window mapped %s ms, log "window" %s ms, "Quillby on" %s ms, first frame drawn %s ms\n' \
-    "$run" "$at" "$(ms "$t0" "$before")" "$mapped" "$(line_at "$dir/log" "window ")" "$(line_at "$dir/log" "Quillby on")" "$drawn"
+  printf 'run %d: picture on screen by %4d ms (not yet at %d) | window mapped %s ms, log "window" %s ms, "Quillby VERSION on" %s ms, first frame drawn %s ms\n' \
+    "$run" "$at" "$(ms "$t0" "$before")" "$mapped" "$(line_at "$dir/log" "window ")" "$(line_at "$dir/log" " on raylib, ")" "$drawn"
 done
 
 median=$(printf '%s\n' "${results[@]}" | sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : int((v[NR / 2] + v[NR / 2 + 1]) / 2) }')
