@@ -7,19 +7,24 @@ using StbImageSharp;
 namespace Bench;
 
 /// <summary>
-/// Video playback, timed by hand: JPEG frames decoded a second on one thread against the clip's frame rate, the main
+/// Video playback, timed by hand: frames decoded a second on one thread against the clip's frame rate, the main
 /// thread's cost per frame while a video plays at 60 frames a second, and memory over ten minutes of looping.
-/// The clip is 5 s of 480x270 made by tools/video/make-bench-clip.sh, or any clip given after the command.
+/// The clip is 5 s of 480x270 Motion JPEG made by tools/video/make-bench-clip.sh, with --mpeg1 6 s of 960x540 MPEG-1
+/// (as the video lessons are), or any clip given after the command. An MPEG-1 clip is also decoded by ffmpeg on one
+/// thread, when it is installed, for the ratio.
 /// </summary>
 public static class VideoBenchmarks
 {
     public const string Command = "video";
 
-    const double DecodeGoal = 8, MainThreadGoalMs = 0.5;
+    // MPEG-1 lessons are four times larger and each frame leans on the one before: 4 times real time is the goal there.
+    const double DecodeGoal = 8, Mpeg1DecodeGoal = 4, MainThreadGoalMs = 0.5;
 
     public static int Run(string[] args)
     {
-        var clip = args.Length > 0 ? Path.GetFullPath(args[0]) : MakeClip();
+        bool mpeg1 = args.Contains("--mpeg1");
+        args = [.. args.Where(a => a != "--mpeg1")];
+        var clip = args.Length > 0 ? Path.GetFullPath(args[0]) : MakeClip(mpeg1);
         if (clip == null) return 1;
         var index = Mp4Demuxer.Read(clip);
         Console.WriteLine($"{Path.GetFileName(clip)}: {index.Width}x{index.Height}, {index.FrameCount} frames at " +
@@ -30,9 +35,9 @@ public static class VideoBenchmarks
         return ok ? 0 : 1;
     }
 
-    static string? MakeClip()
+    static string? MakeClip(bool mpeg1)
     {
-        var path = Path.Combine(Path.GetTempPath(), "quillby-video-bench", "testsrc2-480x270-5s.mp4");
+        var path = Path.Combine(Path.GetTempPath(), "quillby-video-bench", mpeg1 ? "testsrc2-960x540-6s-mpeg1.mp4" : "testsrc2-480x270-5s.mp4");
         if (File.Exists(path)) return path;
         string? script = null;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && script == null; dir = dir.Parent)
@@ -44,7 +49,7 @@ public static class VideoBenchmarks
             return null;
         }
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var make = Process.Start("bash", [script, path]);
+        using var make = Process.Start("bash", mpeg1 ? [script, path, "--codec", "mpeg1"] : [script, path]);
         make.WaitForExit();
         if (make.ExitCode == 0 && File.Exists(path)) return path;
         Console.WriteLine("video benchmark: the clip could not be made (is ffmpeg installed?)");
@@ -56,6 +61,7 @@ public static class VideoBenchmarks
         var file = File.ReadAllBytes(clip);
         var frames = Enumerable.Range(0, index.FrameCount)
             .Select(i => file.AsSpan((int)index.FrameOffset(i), index.FrameSize(i)).ToArray()).ToArray();
+        if (!index.IntraOnly) return DecodingMpeg1(clip, index, frames);
         var decoder = new JpegDecoder();
         var rgba = new byte[index.Width * index.Height * 4];
         void Ours(byte[] f) => decoder.Decode(f, f.Length, rgba, index.Width, index.Height);
@@ -68,6 +74,49 @@ public static class VideoBenchmarks
         Console.WriteLine($"decoding on one thread: {ours:0} frames a second ({1000 / ours:0.00} ms a frame), " +
             $"{realTime:0.0} times real time (goal {DecodeGoal}); StbImageSharp: {stb:0} a second, for comparison");
         return Check(realTime >= DecodeGoal, "decoding");
+    }
+
+    // Every frame in order, each converted to RGBA as the frame worker does; ffmpeg's figure is decoding alone.
+    static bool DecodingMpeg1(string clip, VideoIndex index, byte[][] frames)
+    {
+        var decoder = new Mpeg1Decoder();
+        var rgba = new byte[index.Width * index.Height * 4];
+        void Ours(byte[] f) => decoder.Decode(f, f.Length, rgba, index.Width, index.Height);
+        foreach (var f in frames) Ours(f); // warm up
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        double ours = FramesPerSecond(frames, Ours, rounds: 10);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        double realTime = ours / index.FrameRate;
+        Console.WriteLine($"MPEG-1 decoding and RGBA conversion on one thread: {ours:0} frames a second ({1000 / ours:0.00} ms a frame), " +
+            $"{realTime:0.0} times real time (goal {Mpeg1DecodeGoal}); {allocated / (10.0 * frames.Length):0} bytes allocated a frame");
+        var ffmpeg = FfmpegFramesPerSecond(clip, frames.Length);
+        if (ffmpeg is { } theirs)
+            Console.WriteLine($"  ffmpeg -threads 1 decoding the same file: {theirs:0} frames a second; ours at {ours / theirs:0.00} of its speed");
+        else
+            Console.WriteLine("  ffmpeg is not installed: no ratio");
+        return Check(realTime >= Mpeg1DecodeGoal, "decoding");
+    }
+
+    // ffmpeg's own decoder on one thread, best of three, from the user time its -benchmark reports.
+    static double? FfmpegFramesPerSecond(string clip, int frames)
+    {
+        double best = double.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            try
+            {
+                using var p = Process.Start(new ProcessStartInfo("ffmpeg",
+                    ["-hide_banner", "-threads", "1", "-benchmark", "-i", clip, "-f", "null", "-"]) { RedirectStandardError = true, RedirectStandardOutput = true });
+                if (p == null) return null;
+                var err = p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                var m = System.Text.RegularExpressions.Regex.Match(err, @"utime=([0-9.]+)s");
+                if (p.ExitCode != 0 || !m.Success) return null;
+                best = Math.Min(best, double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (System.ComponentModel.Win32Exception) { return null; }
+        }
+        return frames / Math.Max(best, 1e-3);
     }
 
     static double FramesPerSecond(byte[][] frames, Action<byte[]> decode, int rounds)

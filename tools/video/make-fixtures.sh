@@ -24,6 +24,10 @@ ffmpeg -hide_banner -loglevel error -f lavfi -i "color=c=black:s=160x90:r=15:d=2
 ffmpeg -hide_banner -loglevel error -y -framerate 15 -i "$work/frames/%04d.png" -vf format=yuvj420p \
     -c:v mjpeg -q:v 6 -pix_fmt yuvj420p -an -f mp4 "$out/frames-index-last.mp4"
 
+# The same 30 frames as MPEG-1 (at 24 a second, which MPEG-1 has and 15 it has not), a key frame every 12: the
+# player's pictures after a seek, a loop and a replay.
+"$here/encode.sh" "$work/frames/%04d.png" "$out/frames-mpeg1.mp4" --codec mpeg1 --fps 24 --size 160x90 --gop 0.5 --bitrate 600k
+
 # Cut off two thirds of the way through the pictures: an interrupted copy.
 size=$(stat -c %s "$out/frames.mp4")
 head -c $((size * 2 / 3)) "$out/frames.mp4" > "$out/frames-cut.mp4"

@@ -83,4 +83,128 @@ public sealed class Mpeg1DecoderTests
         Assert.True(used.Skipped > 0 && used.HalfPixel > 0 && used.IntraInP > 0 && used.QuantiserChanges > 0);
         Assert.True(used.WideVectors > 0 && used.LoadedMatrices > 0);
     }
+
+    static byte[] Frame(string clip, int n)
+    {
+        var (file, index) = Clip(clip);
+        return FrameBytes(file, index, n);
+    }
+
+    static int StartCode(byte[] frame, byte code)
+    {
+        for (int i = 0; i + 3 < frame.Length; i++)
+            if (frame[i] == 0 && frame[i + 1] == 0 && frame[i + 2] == 1 && frame[i + 3] == code) return i;
+        throw new InvalidOperationException($"no start code 0x{code:X2} in the frame");
+    }
+
+    // The size in a sequence header: 12 bits of width, 12 of height.
+    static void PutSize(byte[] frame, int w, int h)
+    {
+        int at = StartCode(frame, 0xB3) + 4;
+        frame[at] = (byte)(w >> 4);
+        frame[at + 1] = (byte)(((w & 15) << 4) | (h >> 8));
+        frame[at + 2] = (byte)h;
+    }
+
+    public static TheoryData<string, VideoProblem, string> BadFrames => new()
+    {
+        { "B pictures", VideoProblem.Unsupported, "B pictures" },
+        { "a picture larger than the decoder plays", VideoProblem.Unsupported, "4000x3000" },
+        { "another size than the video's", VideoProblem.Damaged, "a sequence of 1920x1088 pixels in a video of 88x52" },
+        { "MPEG-2", VideoProblem.Unsupported, "MPEG-2" },
+        { "a P picture first", VideoProblem.Damaged, "no picture before it" },
+        { "no sequence header", VideoProblem.Damaged, "before any sequence header" },
+        { "a D picture", VideoProblem.Unsupported, "D pictures" },
+        { "a quantiser of 0", VideoProblem.Damaged, "quantiser scale of 0" },
+        { "not MPEG-1 at all", VideoProblem.Damaged, "no picture" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFrames))]
+    public void ABadFrameGivesAClearError(string damage, VideoProblem problem, string says)
+    {
+        var decoder = new Mpeg1Decoder();
+        int w = 88, h = 52;
+        byte[] Motion(int n) => Frame("mpeg1-motion.mp4", n);
+        var f = Motion(0);
+        switch (damage)
+        {
+            case "B pictures":
+                var (file, index) = Clip("mpeg1-bframes.mp4");
+                (w, h) = (index.Width, index.Height);
+                var e0 = Assert.Throws<VideoFormatException>(() =>
+                {
+                    for (int n = 0; n < index.FrameCount; n++)
+                    {
+                        var b = FrameBytes(file, index, n);
+                        decoder.Decode(b, b.Length, null, w, h);
+                    }
+                });
+                Assert.Equal((problem, true), (e0.Problem, e0.Message.Contains(says)));
+                return;
+            case "a picture larger than the decoder plays": PutSize(f, 4000, 3000); break;
+            case "another size than the video's": PutSize(f, 1920, 1088); break;
+            case "MPEG-2": f[StartCode(f, 0xB8) + 3] = 0xB5; break;
+            case "a P picture first":
+                decoder.ReadHeaders(f, f.Length, w, h); // as the player does when it starts at a later key frame
+                f = Motion(1);
+                break;
+            case "no sequence header": f[StartCode(f, 0xB3) + 3] = 0xB2; break; // now user data
+            case "a D picture":
+            case "a quantiser of 0":
+                int pic = StartCode(f, 0x00) + 4;
+                if (damage == "a D picture") f[pic + 1] = (byte)((f[pic + 1] & 0xC7) | (4 << 3));
+                else f[StartCode(f, 0x01) + 4] &= 0x07;
+                break;
+            case "not MPEG-1 at all": f = "not a picture at all"u8.ToArray(); break;
+        }
+        var e = Assert.Throws<VideoFormatException>(() => decoder.Decode(f, f.Length, new byte[w * h * 4], w, h));
+        Assert.Equal(problem, e.Problem);
+        Assert.Contains(says, e.Message);
+    }
+
+    // Pictures are sized from a checked header: one claiming the largest size the decoder plays, in a video that says
+    // otherwise, is refused before its 3 MB of buffers are made, and a good clip's buffers are made once.
+    [Fact]
+    public void AHostileHeaderIsRefusedBeforeAllocatingAndAClipAllocatesOnce()
+    {
+        var decoder = new Mpeg1Decoder();
+        var f = Frame("mpeg1-motion.mp4", 0);
+        PutSize(f, 1920, 1088);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<VideoFormatException>(() => decoder.Decode(f, f.Length, null, 88, 52));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024, "the decoder allocated for the claimed size");
+
+        var (file, index) = Clip("mpeg1-motion.mp4");
+        var frames = Enumerable.Range(0, index.FrameCount).Select(n => FrameBytes(file, index, n)).ToArray();
+        var rgba = new byte[88 * 52 * 4];
+        decoder.Decode(frames[0], frames[0].Length, rgba, 88, 52);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 1; n < frames.Length; n++) decoder.Decode(frames[n], frames[n].Length, rgba, 88, 52);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void RandomDamageOnlyEverGivesAVideoErrorOrAPicture()
+    {
+        var (file, index) = Clip("mpeg1-scroll.mp4");
+        var frames = Enumerable.Range(0, index.FrameCount).Select(n => FrameBytes(file, index, n)).ToArray();
+        var random = new Random(7);
+        var rgba = new byte[index.Width * index.Height * 4];
+        int errors = 0;
+        for (int round = 0; round < 300; round++)
+        {
+            var decoder = new Mpeg1Decoder();
+            for (int n = 0; n < 4; n++)
+            {
+                var f = (byte[])frames[n].Clone();
+                int hits = random.Next(1, 6);
+                for (int i = 0; i < hits; i++) f[random.Next(f.Length)] = (byte)random.Next(256);
+                int length = random.Next(4) == 0 ? random.Next(f.Length) : f.Length;
+                try { decoder.Decode(f, length, rgba, index.Width, index.Height); }
+                catch (VideoFormatException) { errors++; }
+            }
+        }
+        Assert.InRange(errors, 1, 1199); // damage is found, and much of it still decodes to a picture
+    }
 }
