@@ -30,7 +30,7 @@ public static class VideoBenchmarks
         Console.WriteLine($"{Path.GetFileName(clip)}: {index.Width}x{index.Height}, {index.FrameCount} frames at " +
             $"{index.FrameRate:0.##} a second, {index.Length:0.##} s, {new FileInfo(clip).Length / 1024} KB, {index.Codec}");
         bool ok = Decoding(clip, index);
-        ok &= MainThread(clip);
+        ok &= MainThread(clip, index);
         ok &= Memory(clip, index);
         return ok ? 0 : 1;
     }
@@ -127,7 +127,7 @@ public static class VideoBenchmarks
         return rounds * frames.Length / watch.Elapsed.TotalSeconds;
     }
 
-    static bool MainThread(string clip)
+    static bool MainThread(string clip, VideoIndex index)
     {
         const int Frames = 600; // 10 s at 60 a second, paced like a display
         var without = Paced(clip, withVideo: false, Frames, out _, out _);
@@ -139,7 +139,7 @@ public static class VideoBenchmarks
         Console.WriteLine($"main thread, {Frames} frames paced at 60 a second, a video on the camera plane: " +
             $"frame mean {Mean(with):0.000} ms (p99 {P(with, 0.99):0.000}, max {with[^1]:0.000}) against " +
             $"{Mean(without):0.000} ms without it");
-        Console.WriteLine($"  frames that copied a new picture ({shown} of the clip's {Frames / 4} due): mean " +
+        Console.WriteLine($"  frames that took a new picture ({shown} of the clip's {Frames / 60.0 * index.FrameRate:0} due): mean " +
             $"{Mean(picture):0.000} ms, p99 {P(picture, 0.99):0.000}, max {picture[^1]:0.000}; the video's share of a frame " +
             $"{cost:0.000} ms on average (goal {MainThreadGoalMs} ms for a picture frame; uploading to the GPU is the window's)");
         return Check(P(picture, 0.99) - Mean(without) <= MainThreadGoalMs, "main-thread cost");

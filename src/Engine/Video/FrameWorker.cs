@@ -1,3 +1,4 @@
+using Engine.Content;
 using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Video;
@@ -23,6 +24,28 @@ sealed class FramePool
     public byte[][] Pixels { get; }
     public byte[] Compressed { get; }
     public IFrameDecoder Decoder { get; }
+
+    // The pictures of Pixels, made the first time each buffer is shown: a shown buffer trades places with the one the
+    // texture held, so a new picture costs the main thread no copy.
+    readonly ImageData?[] images = new ImageData?[Size];
+
+    /// <summary>
+    /// Hands the decoded <paramref name="pixels"/> to a texture showing <paramref name="current"/>, whose buffer takes
+    /// their place in the pool; false when they are not the pool's or the sizes differ, and the caller copies instead.
+    /// </summary>
+    public bool TryTrade(byte[] pixels, ImageData current, string name, out ImageData shown)
+    {
+        int i = Array.IndexOf(Pixels, pixels);
+        if (i < 0 || current.Pixels.Length != pixels.Length || Array.IndexOf(Pixels, current.Pixels) >= 0)
+        {
+            shown = current;
+            return false;
+        }
+        shown = images[i] ?? new ImageData(name, Width, Height, pixels);
+        Pixels[i] = current.Pixels;
+        images[i] = current;
+        return true;
+    }
 
     public bool Fits(VideoIndex index) => index.Width == Width && index.Height == Height && index.MaxFrameSize <= Compressed.Length
         && index.IntraOnly == (Decoder is JpegDecoder);
