@@ -20,10 +20,14 @@ public static class VideoBenchmarks
     // MPEG-1 lessons are four times larger and each frame leans on the one before: 4 times real time is the goal there.
     const double DecodeGoal = 8, Mpeg1DecodeGoal = 4, MainThreadGoalMs = 0.5;
 
+    // With --guard (bench/guard.sh) a goal fails only when missed twice over, and the memory loop runs one minute.
+    static bool guard;
+
     public static int Run(string[] args)
     {
         bool mpeg1 = args.Contains("--mpeg1");
-        args = [.. args.Where(a => a != "--mpeg1")];
+        guard = args.Contains("--guard");
+        args = [.. args.Where(a => a is not "--mpeg1" and not "--guard")];
         var clip = args.Length > 0 ? Path.GetFullPath(args[0]) : MakeClip(mpeg1);
         if (clip == null) return 1;
         var index = Mp4Demuxer.Read(clip);
@@ -86,15 +90,18 @@ public static class VideoBenchmarks
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         double ours = FramesPerSecond(frames, Ours, rounds: 10);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        double alone = FramesPerSecond(frames, f => decoder.Decode(f, f.Length, null, index.Width, index.Height), rounds: 10);
         double realTime = ours / index.FrameRate;
         Console.WriteLine($"MPEG-1 decoding and RGBA conversion on one thread: {ours:0} frames a second ({1000 / ours:0.00} ms a frame), " +
             $"{realTime:0.0} times real time (goal {Mpeg1DecodeGoal}); {allocated / (10.0 * frames.Length):0} bytes allocated a frame");
+        Console.WriteLine($"  decoding alone, without the conversion: {alone:0} frames a second ({1000 / alone:0.00} ms a frame)");
         var ffmpeg = FfmpegFramesPerSecond(clip, frames.Length);
         if (ffmpeg is { } theirs)
-            Console.WriteLine($"  ffmpeg -threads 1 decoding the same file: {theirs:0} frames a second; ours at {ours / theirs:0.00} of its speed");
+            Console.WriteLine($"  ffmpeg -threads 1 decoding the same file (its output left in 4:2:0): {theirs:0} frames a second; " +
+                $"ours at {alone / theirs:0.00} of its speed decoding alone, {ours / theirs:0.00} with the conversion");
         else
             Console.WriteLine("  ffmpeg is not installed: no ratio");
-        return Check(realTime >= Mpeg1DecodeGoal, "decoding");
+        return Check(realTime >= (guard ? Mpeg1DecodeGoal / 2 : Mpeg1DecodeGoal), "decoding") && Check(allocated < 1024, "no allocation while decoding"); // the stopwatch is the only object made
     }
 
     // ffmpeg's own decoder on one thread, best of three, from the user time its -benchmark reports.
@@ -142,7 +149,7 @@ public static class VideoBenchmarks
         Console.WriteLine($"  frames that took a new picture ({shown} of the clip's {Frames / 60.0 * index.FrameRate:0} due): mean " +
             $"{Mean(picture):0.000} ms, p99 {P(picture, 0.99):0.000}, max {picture[^1]:0.000}; the video's share of a frame " +
             $"{cost:0.000} ms on average (goal {MainThreadGoalMs} ms for a picture frame; uploading to the GPU is the window's)");
-        return Check(P(picture, 0.99) - Mean(without) <= MainThreadGoalMs, "main-thread cost");
+        return Check(P(picture, 0.99) - Mean(without) <= (guard ? 2 * MainThreadGoalMs : MainThreadGoalMs), "main-thread cost");
     }
 
     static List<double> Paced(string clip, bool withVideo, int frames, out List<double> pictureFrames, out int shown)
@@ -188,7 +195,7 @@ public static class VideoBenchmarks
 
     static bool Memory(string clip, VideoIndex index)
     {
-        const int Minutes = 10;
+        int Minutes = guard ? 1 : 10;
         using var bench = new BenchWorld();
         var world = bench.World;
         world.Video.WaitForFrames = true; // every frame decoded and copied: the most work a loop can do
@@ -215,7 +222,7 @@ public static class VideoBenchmarks
             $"({(after - before) / 1024:+0;-0} KB); {allocated / (double)frames:0} bytes allocated a frame; " +
             $"{GC.CollectionCount(2) - gen2} full collections; working set {workingSet >> 20} MB -> {Environment.WorkingSet >> 20} MB");
         Console.WriteLine($"  decoded pictures: {index.Width * index.Height * 4 / 1024} KB each, {FramePool.Size} in flight");
-        return Check(after - before < 256 * 1024 && player.IsPlaying, "memory");
+        return Check(after - before < 256 * 1024 && player.IsPlaying, "memory") && Check(allocated / frames < 64, "no allocation a frame");
     }
 
     static double Mean(List<double> v) => v.Count == 0 ? 0 : v.Average();
@@ -224,7 +231,7 @@ public static class VideoBenchmarks
 
     static bool Check(bool met, string what)
     {
-        if (!met) Console.WriteLine($"  {what}: goal NOT met");
+        if (!met) Console.WriteLine(guard ? $"GUARD FAILED: video {what}" : $"  {what}: goal NOT met");
         return met;
     }
 }

@@ -204,7 +204,7 @@ public sealed class Mpeg1Decoder : IFrameDecoder
         curCr = new byte[chromaSize];
         refCb = new byte[chromaSize];
         refCr = new byte[chromaSize];
-        scratch = new int[(w + 1) / 2 * 2];
+        scratch = new int[YuvToRgba.ScratchLength(w)];
         haveReference = false;
     }
 

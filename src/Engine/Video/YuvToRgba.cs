@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Video;
@@ -28,17 +29,24 @@ static class YuvToRgba
 
     /// <summary>
     /// Writes <paramref name="width"/> by <paramref name="height"/> pixels; <paramref name="scratch"/> holds at
-    /// least two rows of colour samples ((width + 1) / 2 each, twice).
+    /// least <see cref="ScratchLength"/> of the width.
     /// </summary>
     public static void Convert(byte[] luma, int lumaStride, byte[] cb, byte[] cr, int chromaStride, int width, int height,
         byte[] rgba, int[] scratch)
     {
         int cw = (width + 1) / 2, ch = (height + 1) / 2;
-        var lt = LumaTable;
-        var clamp = Clamp;
-        var outRows = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan(0, width * height * 4));
-        var tb = scratch.AsSpan(0, cw);
-        var tr = scratch.AsSpan(cw, cw);
+        if (scratch.Length < ScratchLength(width)) throw new ArgumentException("the scratch buffer is too small", nameof(scratch));
+        if (rgba.Length < width * height * 4) throw new ArgumentException("the pixel buffer is too small", nameof(rgba));
+        ref int lt = ref MemoryMarshal.GetArrayDataReference(LumaTable);
+        ref int crR = ref MemoryMarshal.GetArrayDataReference(CrToR);
+        ref int cbB = ref MemoryMarshal.GetArrayDataReference(CbToB);
+        ref int crG = ref MemoryMarshal.GetArrayDataReference(CrToG);
+        ref int cbG = ref MemoryMarshal.GetArrayDataReference(CbToG);
+        ref byte clamp = ref MemoryMarshal.GetArrayDataReference(Clamp);
+        // Each colour row blended vertically, with its edge sample repeated one place beyond either end.
+        ref int tb = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(scratch), 1);
+        ref int tr = ref Unsafe.Add(ref tb, cw + 2);
+        ref uint dst0 = ref Unsafe.As<byte, uint>(ref MemoryMarshal.GetArrayDataReference(rgba));
         for (int y = 0; y < height; y++)
         {
             int near = y >> 1, far = Math.Clamp((y & 1) == 0 ? near - 1 : near + 1, 0, ch - 1);
@@ -48,21 +56,39 @@ static class YuvToRgba
             var fr = cr.AsSpan(far * chromaStride, cw);
             for (int i = 0; i < cw; i++)
             {
-                tb[i] = 3 * nb[i] + fb[i];
-                tr[i] = 3 * nr[i] + fr[i];
+                Unsafe.Add(ref tb, i) = 3 * nb[i] + fb[i];
+                Unsafe.Add(ref tr, i) = 3 * nr[i] + fr[i];
             }
+            Unsafe.Add(ref tb, -1) = tb;
+            Unsafe.Add(ref tb, cw) = Unsafe.Add(ref tb, cw - 1);
+            Unsafe.Add(ref tr, -1) = tr;
+            Unsafe.Add(ref tr, cw) = Unsafe.Add(ref tr, cw - 1);
             var ly = luma.AsSpan(y * lumaStride, width);
-            var dst = outRows.Slice(y * width, width);
-            for (int x = 0; x < width; x++)
+            ref byte l0 = ref MemoryMarshal.GetReference(ly);
+            ref uint dst = ref Unsafe.Add(ref dst0, y * width);
+            for (int x = 0; x < width; x += 2)
             {
-                int i = x >> 1, j = (x & 1) == 0 ? (i > 0 ? i - 1 : 0) : (i + 1 < cw ? i + 1 : i);
-                int u = (3 * tb[i] + tb[j] + 8) >> 4, v = (3 * tr[i] + tr[j] + 8) >> 4;
-                int l = lt[ly[x]];
-                int r = clamp[(l + CrToR[v]) >> Shift];
-                int g = clamp[(l + CbToG[u] + CrToG[v]) >> Shift];
-                int b = clamp[(l + CbToB[u]) >> Shift];
-                dst[x] = (uint)(r | (g << 8) | (b << 16)) | 0xFF000000u;
+                int i = x >> 1;
+                int b3 = 3 * Unsafe.Add(ref tb, i), r3 = 3 * Unsafe.Add(ref tr, i);
+                int u = (b3 + Unsafe.Add(ref tb, i - 1) + 8) >> 4, v = (r3 + Unsafe.Add(ref tr, i - 1) + 8) >> 4;
+                Unsafe.Add(ref dst, x) = Pixel(Unsafe.Add(ref lt, Unsafe.Add(ref l0, x)),
+                    Unsafe.Add(ref crR, v), Unsafe.Add(ref cbG, u) + Unsafe.Add(ref crG, v), Unsafe.Add(ref cbB, u), ref clamp);
+                if (x + 1 >= width) break;
+                u = (b3 + Unsafe.Add(ref tb, i + 1) + 8) >> 4;
+                v = (r3 + Unsafe.Add(ref tr, i + 1) + 8) >> 4;
+                Unsafe.Add(ref dst, x + 1) = Pixel(Unsafe.Add(ref lt, Unsafe.Add(ref l0, x + 1)),
+                    Unsafe.Add(ref crR, v), Unsafe.Add(ref cbG, u) + Unsafe.Add(ref crG, v), Unsafe.Add(ref cbB, u), ref clamp);
             }
         }
     }
+
+    /// <summary>The ints of scratch a picture of this width needs.</summary>
+    public static int ScratchLength(int width) => 2 * ((width + 1) / 2 + 2);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Pixel(int l, int r, int g, int b, ref byte clamp) =>
+        Unsafe.Add(ref clamp, (l + r) >> Shift)
+        | (uint)Unsafe.Add(ref clamp, (l + g) >> Shift) << 8
+        | (uint)Unsafe.Add(ref clamp, (l + b) >> Shift) << 16
+        | 0xFF000000u;
 }
