@@ -20,7 +20,7 @@ public sealed class Mpeg1Decoder : IFrameDecoder
     readonly int[] block = new int[64];
     readonly int[] columns = new int[64];
     readonly int[] dcPredictor = new int[3];
-    int[] scratch = [];
+    YuvToRgba? converter;
     bool haveSequence, haveReference;
     int width, height, mbWidth, mbHeight, lumaStride, chromaStride;
 
@@ -94,7 +94,7 @@ public sealed class Mpeg1Decoder : IFrameDecoder
 
     void ToRgba(byte[] rgba)
     {
-        YuvToRgba.Convert(refY, lumaStride, refCb, refCr, chromaStride, width, height, rgba, scratch);
+        converter!.Convert(refY, lumaStride, refCb, refCr, chromaStride, height, rgba);
     }
 
     void DecodeFrame(int length, int expectedWidth, int expectedHeight, bool headersOnly)
@@ -189,6 +189,7 @@ public sealed class Mpeg1Decoder : IFrameDecoder
     void Allocate(int w, int h)
     {
         int mw = (w + 15) / 16, mh = (h + 15) / 16;
+        if (converter == null || w != width) converter = new YuvToRgba(w);
         if (mw == mbWidth && mh == mbHeight && curY.Length > 0)
         {
             (width, height) = (w, h);
@@ -204,7 +205,6 @@ public sealed class Mpeg1Decoder : IFrameDecoder
         curCr = new byte[chromaSize];
         refCb = new byte[chromaSize];
         refCr = new byte[chromaSize];
-        scratch = new int[YuvToRgba.ScratchLength(w)];
         haveReference = false;
     }
 
