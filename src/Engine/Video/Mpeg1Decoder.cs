@@ -12,7 +12,9 @@ namespace Engine.Video;
 /// </remarks>
 public sealed class Mpeg1Decoder : IFrameDecoder
 {
-    public const int MaxWidth = 1920, MaxHeight = 1088;
+    /// <summary>The largest picture played: a full-screen intro on a wide phone or a tablet fits; a hostile header's
+    /// 4095x4095 (some 50 MB of buffers) does not.</summary>
+    public const int MaxWidth = 2560, MaxHeight = 1600;
 
     const int PictureI = 1, PictureP = 2;
 
@@ -116,13 +118,13 @@ public sealed class Mpeg1Decoder : IFrameDecoder
                 case 0xB5:
                     throw new VideoFormatException(VideoProblem.Unsupported, "MPEG-2 video (an extension header follows the sequence header); only MPEG-1 is played");
                 case 0x00:
-                    if (headersOnly) return;
+                    if (headersOnly) throw Damaged("the frame has no sequence header");
                     if (picture) throw Damaged("two pictures in one frame");
                     ReadPictureHeader(payload, stop, expectedWidth, expectedHeight);
                     picture = true;
                     break;
                 case >= 0x01 and <= 0xAF:
-                    if (headersOnly) return;
+                    if (headersOnly) throw Damaged("the frame has no sequence header");
                     if (!picture) throw Damaged("picture data before the picture header");
                     DecodeSlice(code, payload, stop);
                     slices++;
@@ -135,16 +137,12 @@ public sealed class Mpeg1Decoder : IFrameDecoder
         if (slices == 0) throw Damaged("the picture has no picture data");
     }
 
+    // Where the next 00 00 01 prefix starts, or -1.
     int FindStartCode(int from, int length)
     {
-        var span = data.AsSpan(0, length);
-        while (from + 3 <= length)
-        {
-            int i = span[from..].IndexOf([(byte)0, (byte)0, (byte)1]);
-            if (i < 0) return -1;
-            return from + i;
-        }
-        return -1;
+        if (from + 3 > length) return -1;
+        int i = data.AsSpan(from, length - from).IndexOf([(byte)0, (byte)0, (byte)1]);
+        return i < 0 ? -1 : from + i;
     }
 
     // ---- headers ----
@@ -351,66 +349,11 @@ public sealed class Mpeg1Decoder : IFrameDecoder
     void Predict(int mbx, int mby, int mx, int my)
     {
         int lumaRows = mbHeight * 16;
-        PredictBlock(refY, curY, lumaStride, lumaRows, mbx * 16, mby * 16, mx, my, 16);
+        MotionBlock.Copy(refY, curY, lumaStride, lumaRows, mbx * 16, mby * 16, mx, my, 16);
         // Colour vectors are half the luma ones, toward zero.
         int cx = mx / 2, cy = my / 2, chromaRows = mbHeight * 8;
-        PredictBlock(refCb, curCb, chromaStride, chromaRows, mbx * 8, mby * 8, cx, cy, 8);
-        PredictBlock(refCr, curCr, chromaStride, chromaRows, mbx * 8, mby * 8, cx, cy, 8);
-    }
-
-    // Copies a block from the reference at a half-pixel offset; reads past the picture's edge repeat its edge.
-    static void PredictBlock(byte[] src, byte[] dst, int stride, int rows, int x, int y, int mx, int my, int size)
-    {
-        int sx = x + (mx >> 1), sy = y + (my >> 1), hx = mx & 1, hy = my & 1;
-        int at = y * stride + x;
-        if (sx >= 0 && sy >= 0 && sx + size + hx <= stride && sy + size + hy <= rows)
-        {
-            int s = sy * stride + sx;
-            if (hx == 0 && hy == 0)
-            {
-                for (int r = 0; r < size; r++, s += stride, at += stride) src.AsSpan(s, size).CopyTo(dst.AsSpan(at, size));
-            }
-            else if (hy == 0)
-            {
-                for (int r = 0; r < size; r++, s += stride, at += stride)
-                {
-                    var a = src.AsSpan(s, size + 1);
-                    var d = dst.AsSpan(at, size);
-                    for (int i = 0; i < d.Length; i++) d[i] = (byte)((a[i] + a[i + 1] + 1) >> 1);
-                }
-            }
-            else if (hx == 0)
-            {
-                for (int r = 0; r < size; r++, s += stride, at += stride)
-                {
-                    var a = src.AsSpan(s, size);
-                    var b = src.AsSpan(s + stride, size);
-                    var d = dst.AsSpan(at, size);
-                    for (int i = 0; i < d.Length; i++) d[i] = (byte)((a[i] + b[i] + 1) >> 1);
-                }
-            }
-            else
-            {
-                for (int r = 0; r < size; r++, s += stride, at += stride)
-                {
-                    var a = src.AsSpan(s, size + 1);
-                    var b = src.AsSpan(s + stride, size + 1);
-                    var d = dst.AsSpan(at, size);
-                    for (int i = 0; i < d.Length; i++) d[i] = (byte)((a[i] + a[i + 1] + b[i] + b[i + 1] + 2) >> 2);
-                }
-            }
-            return;
-        }
-        for (int r = 0; r < size; r++, at += stride)
-        {
-            int y0 = Math.Clamp(sy + r, 0, rows - 1), y1 = Math.Clamp(sy + r + hy, 0, rows - 1);
-            for (int i = 0; i < size; i++)
-            {
-                int x0 = Math.Clamp(sx + i, 0, stride - 1), x1 = Math.Clamp(sx + i + hx, 0, stride - 1);
-                int v = src[y0 * stride + x0] + src[y0 * stride + x1] + src[y1 * stride + x0] + src[y1 * stride + x1];
-                dst[at + i] = (byte)((v + 2) >> 2);
-            }
-        }
+        MotionBlock.Copy(refCb, curCb, chromaStride, chromaRows, mbx * 8, mby * 8, cx, cy, 8);
+        MotionBlock.Copy(refCr, curCr, chromaStride, chromaRows, mbx * 8, mby * 8, cx, cy, 8);
     }
 
     // ---- blocks ----
@@ -432,14 +375,14 @@ public sealed class Mpeg1Decoder : IFrameDecoder
         int k = 0, q = quantiser;
         var matrix = intraMatrix;
         bool ac = false;
-        while (NextCoefficient(ref k, out int level))
+        while (Coefficient(ref k, out int level))
         {
             int p = ZigZag[k];
             blk[p] = Dequantise(level, (Math.Abs(level) * q * matrix[p]) >> 3);
             ac = true;
         }
         Place(b, mbx, mby, out var plane, out int at, out int stride);
-        if (ac) IdctPut(plane, at, stride);
+        if (ac) InverseTransform.Put(block, columns, plane, at, stride);
         else
         {
             byte flat = (byte)Math.Clamp((dc + 4) >> 3, 0, 255);
@@ -470,7 +413,7 @@ public sealed class Mpeg1Decoder : IFrameDecoder
             blk[p] = Dequantise(level, ((2 * Math.Abs(level) + 1) * q * matrix[p]) >> 4);
             onlyDc = k == 0;
         }
-        while (NextCoefficient(ref k, out level))
+        while (Coefficient(ref k, out level))
         {
             int p = ZigZag[k];
             blk[p] = Dequantise(level, ((2 * Math.Abs(level) + 1) * q * matrix[p]) >> 4);
@@ -486,7 +429,7 @@ public sealed class Mpeg1Decoder : IFrameDecoder
                 for (int i = 0; i < 8; i++) row[i] = ClampByte(row[i] + add);
             }
         }
-        else IdctAdd(plane, at, stride);
+        else InverseTransform.Add(block, columns, plane, at, stride);
         Array.Clear(blk);
     }
 
@@ -512,8 +455,6 @@ public sealed class Mpeg1Decoder : IFrameDecoder
             at = mby * 8 * stride + mbx * 8;
         }
     }
-
-    bool NextCoefficient(ref int k, out int level) => Coefficient(ref k, out level);
 
     // Reads one run and level; false at the end of the block. k moves on to the coefficient's place in the scan.
     bool Coefficient(ref int k, out int level)
@@ -563,77 +504,6 @@ public sealed class Mpeg1Decoder : IFrameDecoder
         k += run + 1;
         if (k > 63) throw Damaged("a block with more than 64 coefficients");
         return true;
-    }
-
-    // ---- transform ----
-
-    // The integer inverse transform shared with the JPEG path: columns, then rows; the result is the block / 8.
-    void Columns()
-    {
-        var d = block;
-        var v = columns;
-        for (int i = 0; i < 8; i++)
-        {
-            if (d[8 + i] == 0 && d[16 + i] == 0 && d[24 + i] == 0 && d[32 + i] == 0 && d[40 + i] == 0 && d[48 + i] == 0 && d[56 + i] == 0)
-            {
-                int dcterm = d[i] * 4;
-                v[i] = v[8 + i] = v[16 + i] = v[24 + i] = v[32 + i] = v[40 + i] = v[48 + i] = v[56 + i] = dcterm;
-                continue;
-            }
-            JpegDecoder.Idct1D(d[i], d[8 + i], d[16 + i], d[24 + i], d[32 + i], d[40 + i], d[48 + i], d[56 + i],
-                out int x0, out int x1, out int x2, out int x3, out int t0, out int t1, out int t2, out int t3);
-            x0 += 512; x1 += 512; x2 += 512; x3 += 512;
-            v[i] = (x0 + t3) >> 10;
-            v[56 + i] = (x0 - t3) >> 10;
-            v[8 + i] = (x1 + t2) >> 10;
-            v[48 + i] = (x1 - t2) >> 10;
-            v[16 + i] = (x2 + t1) >> 10;
-            v[40 + i] = (x2 - t1) >> 10;
-            v[24 + i] = (x3 + t0) >> 10;
-            v[32 + i] = (x3 - t0) >> 10;
-        }
-    }
-
-    void IdctPut(byte[] plane, int at, int stride)
-    {
-        Columns();
-        var v = columns;
-        for (int i = 0, o = at; i < 64; i += 8, o += stride)
-        {
-            JpegDecoder.Idct1D(v[i], v[i + 1], v[i + 2], v[i + 3], v[i + 4], v[i + 5], v[i + 6], v[i + 7],
-                out int x0, out int x1, out int x2, out int x3, out int t0, out int t1, out int t2, out int t3);
-            x0 += 65536; x1 += 65536; x2 += 65536; x3 += 65536;
-            var row = plane.AsSpan(o, 8);
-            row[0] = ClampByte((x0 + t3) >> 17);
-            row[7] = ClampByte((x0 - t3) >> 17);
-            row[1] = ClampByte((x1 + t2) >> 17);
-            row[6] = ClampByte((x1 - t2) >> 17);
-            row[2] = ClampByte((x2 + t1) >> 17);
-            row[5] = ClampByte((x2 - t1) >> 17);
-            row[3] = ClampByte((x3 + t0) >> 17);
-            row[4] = ClampByte((x3 - t0) >> 17);
-        }
-    }
-
-    void IdctAdd(byte[] plane, int at, int stride)
-    {
-        Columns();
-        var v = columns;
-        for (int i = 0, o = at; i < 64; i += 8, o += stride)
-        {
-            JpegDecoder.Idct1D(v[i], v[i + 1], v[i + 2], v[i + 3], v[i + 4], v[i + 5], v[i + 6], v[i + 7],
-                out int x0, out int x1, out int x2, out int x3, out int t0, out int t1, out int t2, out int t3);
-            x0 += 65536; x1 += 65536; x2 += 65536; x3 += 65536;
-            var row = plane.AsSpan(o, 8);
-            row[0] = ClampByte(row[0] + ((x0 + t3) >> 17));
-            row[7] = ClampByte(row[7] + ((x0 - t3) >> 17));
-            row[1] = ClampByte(row[1] + ((x1 + t2) >> 17));
-            row[6] = ClampByte(row[6] + ((x1 - t2) >> 17));
-            row[2] = ClampByte(row[2] + ((x2 + t1) >> 17));
-            row[5] = ClampByte(row[5] + ((x2 - t1) >> 17));
-            row[3] = ClampByte(row[3] + ((x3 + t0) >> 17));
-            row[4] = ClampByte(row[4] + ((x3 - t0) >> 17));
-        }
     }
 
     static byte ClampByte(int v) => (uint)v <= 255 ? (byte)v : v < 0 ? (byte)0 : (byte)255;
