@@ -150,7 +150,9 @@ public static class Mp4Demuxer
                 throw Truncated($"frame {i} ({sizes[i]} bytes at byte {offsets[i]}) lies past the end of the file ({fileLength} bytes)");
         }
         if (lengthTicks <= 0) throw Damaged("the frames take no time");
-        var keys = Child(d, stbl, "stss") is { } stss ? ReadKeyFrames(d, stss, sizes.Length) : null;
+        // No table means every frame is a key frame; a predicted clip without one is only sure of its first.
+        var keys = Child(d, stbl, "stss") is { } stss ? ReadKeyFrames(d, stss, sizes.Length)
+            : codec == Mpeg1Codec ? [0] : null;
         return new VideoIndex(codec, width, height, timescale, offsets, sizes, ticks, lengthTicks, keys);
     }
 

@@ -156,7 +156,11 @@ public sealed class Mp4DemuxerTests
         Assert.Equal((Mp4Demuxer.Mpeg1Codec, 88, 52, 24, false), (index.Codec, index.Width, index.Height, index.FrameCount, index.IntraOnly));
         Assert.Equal(24.0, index.FrameRate, 9);
         Assert.Equal([0, 0, 0, 0, 12, 12, 12], new[] { 0, 1, 5, 11, 12, 13, 23 }.Select(index.KeyFrameAtOrBefore));
-        var jpeg = Read(Bytes("frames.mp4")); // no key frame table: every frame is one
+        // Without a key frame table only the first frame is sure to start a predicted clip; JPEG frames all are.
+        var untabled = Bytes("mpeg1-motion.mp4");
+        "free"u8.CopyTo(untabled.AsSpan(Find(untabled, "stss")));
+        Assert.Equal([0, 0, 0], new[] { 1, 12, 23 }.Select(Read(untabled).KeyFrameAtOrBefore));
+        var jpeg = Read(Bytes("frames.mp4"));
         Assert.True(jpeg.IntraOnly);
         Assert.Equal(17, jpeg.KeyFrameAtOrBefore(17));
     }

@@ -487,4 +487,25 @@ public sealed class VideoPlayerTests
         var line = Assert.Single(s.Test.Errors);
         Assert.True(line.Contains("unsupported: frame ") && line.Contains("MPEG-1 B pictures"), line);
     }
+
+    // A copy of a 960x540 picture costs the main thread 2 MB of writes: a new picture trades buffers with the texture
+    // instead, among the pool's few, and the picture shown is still the due frame's.
+    [Fact]
+    public void ANewPictureIsHandedToTheTextureNotCopiedIntoIt()
+    {
+        using var s = new VideoStage(decode: true);
+        var p = s.Player;
+        p.Clip = s.Clip;
+        p.RenderMode = VideoRenderMode.RenderTexture;
+        p.IsLooping = true;
+        p.Play();
+        var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < 40; i++)
+        {
+            s.Frames(4);
+            ExpectPictureOfTheDueFrame(p);
+            buffers.Add(p.TargetTexture!.Image.Pixels);
+        }
+        Assert.InRange(buffers.Count, 2, FramePool.Size + 1);
+    }
 }
