@@ -117,7 +117,19 @@ public sealed class Mpeg1DecoderTests
         { "a D picture", VideoProblem.Unsupported, "D pictures" },
         { "a quantiser of 0", VideoProblem.Damaged, "quantiser scale of 0" },
         { "not MPEG-1 at all", VideoProblem.Damaged, "no picture" },
+        { "a slice of nothing but stuffing", VideoProblem.Damaged, "a damaged " },
     };
+
+    // A slice header (quantiser 8, no extra bytes) and then 8000 macroblock stuffing codes, 11 bits each.
+    static byte[] StuffedSlice()
+    {
+        var bits = new System.Text.StringBuilder("010000");
+        for (int i = 0; i < 8000; i++) bits.Append("00000001111");
+        while (bits.Length % 8 != 0) bits.Append('1');
+        var bytes = new byte[bits.Length / 8];
+        for (int i = 0; i < bytes.Length; i++) bytes[i] = Convert.ToByte(bits.ToString(i * 8, 8), 2);
+        return [0, 0, 1, 1, .. bytes];
+    }
 
     [Theory]
     [MemberData(nameof(BadFrames))]
@@ -157,6 +169,7 @@ public sealed class Mpeg1DecoderTests
                 else f[StartCode(f, 0x01) + 4] &= 0x07;
                 break;
             case "not MPEG-1 at all": f = "not a picture at all"u8.ToArray(); break;
+            case "a slice of nothing but stuffing": f = [.. f[..StartCode(f, 0x01)], .. StuffedSlice()]; break;
         }
         var e = Assert.Throws<VideoFormatException>(() => decoder.Decode(f, f.Length, new byte[w * h * 4], w, h));
         Assert.Equal(problem, e.Problem);
