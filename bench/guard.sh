@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The performance goals that CI keeps, failing only on a gross regression (twice a budget), so noise never fails a
-# build: frame time and allocation in steady play, scene loads behind the curtain, and, with a display, the CPU and
-# resident memory of a still screen. Speed is measured here, never asserted by a test.
+# build: frame time and allocation in steady play, scene loads behind the curtain, a video lesson's decoding and
+# playing, and, with a display, the CPU and resident memory of a still screen. Speed is measured here, never asserted by a test.
 #   bash bench/guard.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -11,6 +11,8 @@ dotnet build bench/Quillby.Bench.csproj -c Release -nologo -v q >/dev/null
 status=0
 dotnet run -c Release --project bench --no-build -- play 300 --guard | tail -3 || status=1
 dotnet run -c Release --project bench --no-build -- scenes 10 --cold-runs 1 --guard | tail -2 || status=1
+# A video lesson (960x540 MPEG-1) looping: decoding speed, the main thread's cost and no allocation a frame.
+dotnet run -c Release --project bench --no-build -- video --mpeg1 --guard | grep -E "GUARD|times real time|bytes allocated a frame" || status=1
 
 if [ -n "${DISPLAY:-}" ]; then
   # A still screen: the word game waiting for a letter. Budget 3 % of a core; the guard fails at 6 %.

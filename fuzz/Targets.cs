@@ -32,6 +32,7 @@ public static class FuzzTargets
         ["bundle"] = Bundle,
         ["mp4"] = Mp4,
         ["jpeg"] = Jpeg,
+        ["mpeg1"] = Mpeg1,
         ["image"] = Image,
         ["audio"] = Audio,
     };
@@ -223,7 +224,9 @@ public static class FuzzTargets
         _ = index.Length;
         _ = index.FrameRate;
         index.FrameAt(0.5);
-        var decoder = new JpegDecoder();
+        index.KeyFrameAtOrBefore(index.FrameCount - 1);
+        var jpeg = new JpegDecoder();
+        var mpeg1 = new Mpeg1Decoder();
         var pixels = new byte[checked(index.Width * index.Height * 4)];
         var compressed = new byte[index.MaxFrameSize];
         for (int frame = 0; frame < Math.Min(index.FrameCount, 3); frame++)
@@ -232,7 +235,11 @@ public static class FuzzTargets
             int size = index.FrameSize(frame);
             if (offset < 0 || offset + size > input.Length) continue; // the worker reports the file ending inside the frame
             Array.Copy(input, offset, compressed, 0, size);
-            try { decoder.Decode(compressed, size, pixels, index.Width, index.Height); }
+            try
+            {
+                if (index.IntraOnly) jpeg.Decode(compressed, size, pixels, index.Width, index.Height);
+                else mpeg1.Decode(compressed, size, pixels, index.Width, index.Height);
+            }
             catch (VideoFormatException) { }
             index.FrameTime(frame);
         }
@@ -245,6 +252,60 @@ public static class FuzzTargets
         var pixels = new byte[width * height * 4];
         try { new JpegDecoder().Decode(input, input.Length, pixels, width, height); }
         catch (VideoFormatException) { }
+    }
+
+    /// <summary>
+    /// An MPEG-1 stream cut into frames at its picture headers and decoded in order by one decoder, as the frame worker
+    /// hands them over; the size is the first sequence header's, within a small cap (a clip's index states it).
+    /// </summary>
+    static void Mpeg1(byte[] input)
+    {
+        var (width, height) = SequenceSize(input);
+        var decoder = new Mpeg1Decoder();
+        var pixels = new byte[width * height * 4];
+        int start = 0, frames = 0;
+        while (start < input.Length && frames++ < 64)
+        {
+            int next = NextPicture(input, start);
+            var frame = input[start..next];
+            try { decoder.Decode(frame, frame.Length, frames % 2 == 0 ? null : pixels, width, height); }
+            catch (VideoFormatException) { decoder.Reset(); }
+            start = next;
+        }
+    }
+
+    static (int, int) SequenceSize(byte[] b)
+    {
+        for (int i = 0; i + 6 < b.Length; i++)
+            if (b[i] == 0 && b[i + 1] == 0 && b[i + 2] == 1 && b[i + 3] == 0xB3)
+            {
+                int w = (b[i + 4] << 4) | (b[i + 5] >> 4), h = ((b[i + 5] & 15) << 8) | b[i + 6];
+                if (w is > 0 and <= 512 && h is > 0 and <= 512) return (w, h);
+                break;
+            }
+        return (32, 32);
+    }
+
+    // The start of the picture after the one at (or after) from, or the end; a sequence or group header goes with the
+    // picture it comes before.
+    static int NextPicture(byte[] b, int from)
+    {
+        bool seen = false;
+        for (int i = from; i + 3 < b.Length; i++)
+        {
+            if (b[i] != 0 || b[i + 1] != 0 || b[i + 2] != 1) continue;
+            int code = b[i + 3];
+            if (code == 0x00)
+            {
+                if (seen) return i;
+                seen = true;
+            }
+            else if (code is 0xB3 or 0xB8 && seen)
+            {
+                return i;
+            }
+        }
+        return b.Length;
     }
 
     // A clip's index always states the frame size; here the first start-of-frame marker states it, within the demuxer's cap.

@@ -13,7 +13,7 @@ fuzz=$(pwd)
 
 seconds=${1:-20}
 shift || true
-all=(content catalogue thumbs videos localization settings bundle mp4 jpeg image audio)
+all=(content catalogue thumbs videos localization settings bundle mp4 jpeg mpeg1 image audio)
 targets=("$@")
 [ ${#targets[@]} -gt 0 ] || targets=("${all[@]}")
 

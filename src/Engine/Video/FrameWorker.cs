@@ -1,3 +1,4 @@
+using Engine.Content;
 using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Video;
@@ -15,21 +16,47 @@ sealed class FramePool
         Pixels = new byte[Size][];
         for (int i = 0; i < Size; i++) Pixels[i] = new byte[Width * Height * 4];
         Compressed = new byte[index.MaxFrameSize];
+        Decoder = index.IntraOnly ? new JpegDecoder() : new Mpeg1Decoder();
     }
 
     public int Width { get; }
     public int Height { get; }
     public byte[][] Pixels { get; }
     public byte[] Compressed { get; }
-    public JpegDecoder Decoder { get; } = new();
+    public IFrameDecoder Decoder { get; }
 
-    public bool Fits(VideoIndex index) => index.Width == Width && index.Height == Height && index.MaxFrameSize <= Compressed.Length;
+    // The pictures of Pixels, made the first time each buffer is shown: a shown buffer trades places with the one the
+    // texture held, so a new picture costs the main thread no copy.
+    readonly ImageData?[] images = new ImageData?[Size];
+
+    /// <summary>
+    /// Hands the decoded <paramref name="pixels"/> to a texture showing <paramref name="current"/>, whose buffer takes
+    /// their place in the pool; false when they are not the pool's or the sizes differ, and the caller copies instead.
+    /// </summary>
+    public bool TryTrade(byte[] pixels, ImageData current, string name, out ImageData shown)
+    {
+        int i = Array.IndexOf(Pixels, pixels);
+        if (i < 0 || current.Pixels.Length != pixels.Length || Array.IndexOf(Pixels, current.Pixels) >= 0)
+        {
+            shown = current;
+            return false;
+        }
+        shown = images[i] ?? new ImageData(name, Width, Height, pixels);
+        Pixels[i] = current.Pixels;
+        images[i] = current;
+        return true;
+    }
+
+    public bool Fits(VideoIndex index) => index.Width == Width && index.Height == Height && index.MaxFrameSize <= Compressed.Length
+        && index.IntraOnly == (Decoder is JpegDecoder);
 }
 
 /// <summary>
 /// Decodes a clip's frames on a thread of its own, in order, at most <see cref="FramePool.Size"/> ahead of the one
 /// due. Frames are numbered on from loop to loop (frame + loop × frame count), so a wrap needs no restart. A frame
 /// whose time has passed before the worker reaches it is skipped; the main thread drops those it finds too late.
+/// Frames predicted from earlier ones (MPEG-1's P pictures) are reached by decoding on from the nearest key frame,
+/// or from the last frame decoded when that is nearer; the skipped ones are decoded without being converted.
 /// </summary>
 sealed class FrameWorker : IDisposable
 {
@@ -43,6 +70,7 @@ sealed class FrameWorker : IDisposable
     readonly Thread thread;
     int readyHead, readyCount;
     long next, due, last = -1;
+    int reference = -1; // the frame the decoder's reference picture holds (predicted clips only)
     volatile bool looping, stopping, exited;
     volatile string? failure;
 
@@ -149,7 +177,13 @@ sealed class FrameWorker : IDisposable
                     break;
                 }
                 int frame = (int)(seq % n);
+                if (!index.IntraOnly && !CatchUp(file, frame))
+                {
+                    Return(buffer);
+                    break;
+                }
                 Decode(file, frame, buffer);
+                reference = frame;
                 lock (gate)
                 {
                     int tail = (readyHead + readyCount) % FramePool.Size;
@@ -177,7 +211,43 @@ sealed class FrameWorker : IDisposable
         }
     }
 
-    void Decode(SafeFileHandle file, int frame, byte[] pixels)
+    // Brings the decoder to the frame before this one; false when asked to stop on the way.
+    bool CatchUp(SafeFileHandle file, int frame)
+    {
+        int key = index.KeyFrameAtOrBefore(frame);
+        int from = reference >= key && reference < frame ? reference + 1 : key;
+        if (from == key)
+        {
+            var mpeg = (Mpeg1Decoder)pool.Decoder;
+            if (reference < 0) mpeg.Forget(); // the pool may have played another clip of the same size
+            mpeg.Reset();
+            if (key > 0 && !mpeg.HasSequenceHeader)
+            {
+                int size = ReadFrame(file, 0);
+                try { mpeg.ReadHeaders(pool.Compressed, size, pool.Width, pool.Height); }
+                catch (VideoFormatException e) { throw new VideoFormatException(e.Problem, $"frame 0: {e.Message}"); }
+            }
+        }
+        for (int f = from; f < frame; f++)
+        {
+            if (stopping) return false;
+            Decode(file, f, null);
+            reference = f;
+        }
+        return true;
+    }
+
+    void Decode(SafeFileHandle file, int frame, byte[]? pixels)
+    {
+        int size = ReadFrame(file, frame);
+        try { pool.Decoder.Decode(pool.Compressed, size, pixels, pool.Width, pool.Height); }
+        catch (VideoFormatException e)
+        {
+            throw new VideoFormatException(e.Problem, $"frame {frame}: {e.Message}");
+        }
+    }
+
+    int ReadFrame(SafeFileHandle file, int frame)
     {
         int size = index.FrameSize(frame);
         var compressed = pool.Compressed.AsSpan(0, size);
@@ -188,11 +258,7 @@ sealed class FrameWorker : IDisposable
             if (read == 0) throw new VideoFormatException(VideoProblem.Truncated, $"the file ends inside frame {frame}");
             done += read;
         }
-        try { pool.Decoder.Decode(pool.Compressed, size, pixels, pool.Width, pool.Height); }
-        catch (VideoFormatException e)
-        {
-            throw new VideoFormatException(e.Problem, $"frame {frame}: {e.Message}");
-        }
+        return size;
     }
 
     /// <summary>Stops the thread and closes the file; false if the thread did not end in time (its buffers are lost).</summary>

@@ -8,7 +8,7 @@ namespace Engine.Video;
 /// so a playing video allocates nothing per frame. Progressive frames, which Motion JPEG does not use, go through
 /// StbImageSharp instead. One instance per thread.
 /// </remarks>
-public sealed class JpegDecoder
+public sealed class JpegDecoder : IFrameDecoder
 {
     const int FastBits = 9;
 
@@ -81,6 +81,15 @@ public sealed class JpegDecoder
         end = length;
         try { DecodeFrame(rgba, expectedWidth, expectedHeight); }
         finally { data = []; }
+    }
+
+    bool IFrameDecoder.IntraOnly => true;
+
+    void IFrameDecoder.Reset() { }
+
+    void IFrameDecoder.Decode(byte[] source, int length, byte[]? rgba, int expectedWidth, int expectedHeight)
+    {
+        if (rgba != null) Decode(source, length, rgba, expectedWidth, expectedHeight);
     }
 
     void DecodeFrame(byte[] rgba, int expectedWidth, int expectedHeight)
@@ -453,7 +462,7 @@ public sealed class JpegDecoder
         }
     }
 
-    static void Idct1D(int s0, int s1, int s2, int s3, int s4, int s5, int s6, int s7,
+    internal static void Idct1D(int s0, int s1, int s2, int s3, int s4, int s5, int s6, int s7,
         out int x0, out int x1, out int x2, out int x3, out int t0, out int t1, out int t2, out int t3)
     {
         int p2 = s2, p3 = s6;

@@ -24,6 +24,12 @@ public static class Mp4Demuxer
     // The object type of JPEG frames in an MPEG-4 decoder configuration: how ffmpeg marks MJPEG in MP4.
     const byte JpegObjectType = 0x6C;
 
+    // MPEG-1 video in the same place: how ffmpeg marks its mpeg1video streams.
+    const byte Mpeg1ObjectType = 0x6A;
+
+    /// <summary>The codec name of MPEG-1 video tracks.</summary>
+    public const string Mpeg1Codec = "mp4v/mpeg1";
+
     readonly record struct Box(string Type, long Start, long End, int HeaderSize)
     {
         public long PayloadStart => Start + HeaderSize;
@@ -144,7 +150,10 @@ public static class Mp4Demuxer
                 throw Truncated($"frame {i} ({sizes[i]} bytes at byte {offsets[i]}) lies past the end of the file ({fileLength} bytes)");
         }
         if (lengthTicks <= 0) throw Damaged("the frames take no time");
-        return new VideoIndex(codec, width, height, timescale, offsets, sizes, ticks, lengthTicks);
+        // No table means every frame is a key frame; a predicted clip without one is only sure of its first.
+        var keys = Child(d, stbl, "stss") is { } stss ? ReadKeyFrames(d, stss, sizes.Length)
+            : codec == Mpeg1Codec ? [0] : null;
+        return new VideoIndex(codec, width, height, timescale, offsets, sizes, ticks, lengthTicks, keys);
     }
 
     static uint ReadTimescale(byte[] d, Box mdhd)
@@ -177,8 +186,11 @@ public static class Mp4Demuxer
             "mp4v" => ObjectType(d, entry + 86, (int)(entry + entrySize)) switch
             {
                 JpegObjectType => "mp4v/jpeg",
+                Mpeg1ObjectType => Mpeg1Codec,
+                >= 0x60 and <= 0x65 => throw new VideoFormatException(VideoProblem.Unsupported,
+                    "codec mp4v with MPEG-2 video (only MPEG-1 video, type 0x6A, and JPEG frames, type 0x6C, are played)"),
                 var t => throw new VideoFormatException(VideoProblem.Unsupported,
-                    $"codec mp4v with object type 0x{t:X2} (only JPEG frames, type 0x6C, are played)"),
+                    $"codec mp4v with object type 0x{t:X2} (only JPEG frames, type 0x6C, and MPEG-1 video, type 0x6A, are played)"),
             },
             "mjpb" => throw new VideoFormatException(VideoProblem.Unsupported,
                 "codec mjpb (Motion-JPEG format B has no JPEG markers; only JPEG frames are played)"),
@@ -187,6 +199,9 @@ public static class Mp4Demuxer
         };
         if (width is 0 or > MaxDimension || height is 0 or > MaxDimension)
             throw Damaged($"a picture of {width}x{height} pixels");
+        if (codec == Mpeg1Codec && (width > Mpeg1Decoder.MaxWidth || height > Mpeg1Decoder.MaxHeight))
+            throw new VideoFormatException(VideoProblem.Unsupported,
+                $"MPEG-1 pictures of {width}x{height} pixels (at most {Mpeg1Decoder.MaxWidth}x{Mpeg1Decoder.MaxHeight} are played)");
         return (codec, width, height);
     }
 
@@ -278,6 +293,26 @@ public static class Mp4Demuxer
             }
         }
         return (ticks, t);
+    }
+
+    // The frames decoding can start at, numbered from 0; without the table every frame is one.
+    static int[] ReadKeyFrames(byte[] d, Box stss, int frames)
+    {
+        Need(d, stss, 8, "stss");
+        int p = (int)stss.PayloadStart;
+        uint count = U32(d, p + 4);
+        if ((long)count * 4 > stss.PayloadLength - 8)
+            throw Damaged($"the key frame table lists {count} frames but has room for {(stss.PayloadLength - 8) / 4}");
+        if (count == 0 || count > frames) throw Damaged($"a key frame table of {count} frames in a clip of {frames}");
+        var keys = new int[count];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            uint n = U32(d, p + 8 + i * 4);
+            if (n < 1 || n > frames || (i > 0 && n - 1 <= keys[i - 1]))
+                throw Damaged($"the key frame table's entry {i} ({n}) is out of order or past the {frames} frames");
+            keys[i] = (int)n - 1;
+        }
+        return keys;
     }
 
     static long[] ReadChunkOffsets(byte[] d, Box co)

@@ -7,10 +7,12 @@ public sealed class VideoIndex
     readonly int[] sizes;
     readonly long[] ticks; // presentation times in timescale units, never decreasing
     readonly long lengthTicks;
+    readonly int[]? keyFrames; // ascending; null when every frame is one
 
     internal VideoIndex(string codec, int width, int height, uint timescale, long[] offsets, int[] sizes, long[] ticks,
-        long lengthTicks)
+        long lengthTicks, int[]? keyFrames = null)
     {
+        this.keyFrames = keyFrames;
         Codec = codec;
         Width = width;
         Height = height;
@@ -22,7 +24,8 @@ public sealed class VideoIndex
         MaxFrameSize = sizes.Length == 0 ? 0 : sizes.Max();
     }
 
-    /// <summary>The sample entry's name, e.g. "mp4v/jpeg" for the JPEG frames ffmpeg writes into MP4, or "jpeg".</summary>
+    /// <summary>The sample entry's name, e.g. "mp4v/jpeg" for the JPEG frames ffmpeg writes into MP4, "jpeg", or
+    /// "mp4v/mpeg1" for MPEG-1 video.</summary>
     public string Codec { get; }
 
     public int Width { get; }
@@ -41,6 +44,19 @@ public sealed class VideoIndex
 
     /// <summary>The largest frame in bytes: the size of a buffer that holds any of them.</summary>
     public int MaxFrameSize { get; }
+
+    /// <summary>True when each frame is a picture of its own; MPEG-1 frames are predicted from the ones before.</summary>
+    public bool IntraOnly => Codec != Mp4Demuxer.Mpeg1Codec;
+
+    /// <summary>The last frame at or before <paramref name="frame"/> that decoding can start from.</summary>
+    public int KeyFrameAtOrBefore(int frame)
+    {
+        if (keyFrames == null) return frame;
+        int i = Array.BinarySearch(keyFrames, frame);
+        if (i >= 0) return keyFrames[i];
+        i = ~i - 1;
+        return i >= 0 ? keyFrames[i] : 0; // before the first key frame there is nothing better than the start
+    }
 
     public long FrameOffset(int frame) => offsets[frame];
 

@@ -404,15 +404,25 @@ public sealed class VideoPlayer : Behaviour, ICameraPlaneDrawable
         if (worker == null || index == null || dueSeq < 0 || shownSeq == dueSeq) return;
         var settings = VideoSettings.Of(World);
         if (!worker.TryTake(dueSeq, settings.WaitForFrames, settings.MaxFrameWait, out long seq, out var pixels)) return;
+        var back = pixels; // what goes back to the worker: the decoded buffer, or the one the texture gave up for it
         try
         {
             var target = RenderMode == VideoRenderMode.RenderTexture ? FitTarget() : OwnPicture();
-            pixels.AsSpan(0, target.Image.Pixels.Length).CopyTo(target.Image.Pixels);
-            target.MarkChanged();
+            var current = target.Image;
+            if (pool != null && pool.TryTrade(pixels, current, playing?.Name ?? "video", out var shown))
+            {
+                target.Replace(shown);
+                back = current.Pixels;
+            }
+            else
+            {
+                pixels.AsSpan(0, current.Pixels.Length).CopyTo(current.Pixels);
+                target.MarkChanged();
+            }
         }
         finally
         {
-            worker.Return(pixels);
+            worker.Return(back);
         }
         shownSeq = seq;
         ShownFrame = (int)(seq % index.FrameCount);

@@ -148,4 +148,48 @@ public sealed class Mp4DemuxerTests
         }
         Assert.InRange(errors, 1, 1999); // some damage must be caught, and some lands where nothing is checked
     }
+
+    [Fact]
+    public void AnMpeg1TrackIsIndexedWithTheFramesDecodingCanStartAt()
+    {
+        var index = Read(Bytes("mpeg1-motion.mp4"));
+        Assert.Equal((Mp4Demuxer.Mpeg1Codec, 88, 52, 24, false), (index.Codec, index.Width, index.Height, index.FrameCount, index.IntraOnly));
+        Assert.Equal(24.0, index.FrameRate, 9);
+        Assert.Equal([0, 0, 0, 0, 12, 12, 12], new[] { 0, 1, 5, 11, 12, 13, 23 }.Select(index.KeyFrameAtOrBefore));
+        // Without a key frame table only the first frame is sure to start a predicted clip; JPEG frames all are.
+        var untabled = Bytes("mpeg1-motion.mp4");
+        "free"u8.CopyTo(untabled.AsSpan(Find(untabled, "stss")));
+        Assert.Equal([0, 0, 0], new[] { 1, 12, 23 }.Select(Read(untabled).KeyFrameAtOrBefore));
+        var jpeg = Read(Bytes("frames.mp4"));
+        Assert.True(jpeg.IntraOnly);
+        Assert.Equal(17, jpeg.KeyFrameAtOrBefore(17));
+    }
+
+    public static TheoryData<string, VideoProblem, string> BadMpeg1Files => new()
+    {
+        { "a picture larger than MPEG-1 plays", VideoProblem.Unsupported, "MPEG-1 pictures of 4000x52" },
+        { "MPEG-2 video", VideoProblem.Unsupported, "MPEG-2" },
+        { "key frames out of order", VideoProblem.Damaged, "out of order" },
+        { "a key frame past the end", VideoProblem.Damaged, "past the 24 frames" },
+        { "more key frames than the table holds", VideoProblem.Damaged, "lists 25 frames but has room for 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMpeg1Files))]
+    public void ABadMpeg1IndexGivesAClearError(string damage, VideoProblem problem, string says)
+    {
+        var clip = Bytes("mpeg1-motion.mp4");
+        int stss = Find(clip, "stss");
+        switch (damage)
+        {
+            case "a picture larger than MPEG-1 plays": clip[Find(clip, "mp4v") + 28] = 4000 >> 8; clip[Find(clip, "mp4v") + 29] = 4000 & 255; break;
+            case "MPEG-2 video": clip[Find(clip, "esds") + 4 + 4 + 5 + 3 + 5] = 0x61; break;
+            case "key frames out of order": PutU32(clip, stss + 12, 13); PutU32(clip, stss + 16, 1); break;
+            case "a key frame past the end": PutU32(clip, stss + 16, 25); break;
+            case "more key frames than the table holds": PutU32(clip, stss + 8, 25); break;
+        }
+        var e = Assert.Throws<VideoFormatException>(() => Read(clip));
+        Assert.Equal(problem, e.Problem);
+        Assert.Contains(says, e.Message);
+    }
 }

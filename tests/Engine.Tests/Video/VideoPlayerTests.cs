@@ -432,4 +432,80 @@ public sealed class VideoPlayerTests
         Assert.Equal(0.5f, quad.Color.A);
         Assert.DoesNotContain(s.World.Graphics.Frame.Commands.ToArray(), c => c.Kind == DrawKind.Quad && c.Texture == Texture.White);
     }
+
+    // The same 30 frames as MPEG-1 at 24 a second, key frames at 0, 12 and 24: a seek into a group of pictures and a
+    // loop decode on from its key frame, so the picture is still the due frame's, never another one's.
+    [Fact]
+    public void AnMpeg1ClipShowsTheDueFrameAfterASeekALoopAndAReplay()
+    {
+        using var s = new VideoStage(decode: true, moreAssets: assets =>
+            File.Copy(PathOf("frames-mpeg1.mp4"), Path.Combine(assets, "Resources", "Videos", "lesson.mp4")));
+        var p = s.Player;
+        p.Clip = s.World.Resources.Load<VideoClip>("Videos/lesson")!;
+        p.RenderMode = VideoRenderMode.RenderTexture;
+        p.Prepare();
+        Assert.Equal((30, 24.0, Width, Height), (p.FrameCount, p.FrameRate, p.Width, p.Height));
+        p.Play();
+        for (int i = 0; i < 20; i++)
+        {
+            s.Frames(2);
+            ExpectPictureOfTheDueFrame(p);
+        }
+
+        foreach (var seconds in new[] { 19 / 24.0, 0.1, 29 / 24.0, 13 / 24.0 }) // ahead within a group, back, ahead past one
+        {
+            p.Time = seconds;
+            s.Frames(1);
+            ExpectPictureOfTheDueFrame(p);
+        }
+
+        p.IsLooping = true;
+        int ends = s.Ends;
+        s.WaitUntil(() => s.Ends > ends);
+        for (int i = 0; i < 20; i++)
+        {
+            s.Frames(3);
+            ExpectPictureOfTheDueFrame(p);
+        }
+        p.Play(); // from the start again
+        s.Frames(1);
+        ExpectPictureOfTheDueFrame(p);
+        Assert.Empty(s.Errors);
+    }
+
+    [Fact]
+    public void AnMpeg1ClipWithBPicturesWritesOneErrorAndCountsAsEnded()
+    {
+        using var s = new VideoStage(decode: true, moreAssets: assets =>
+            File.Copy(PathOf("mpeg1-bframes.mp4"), Path.Combine(assets, "StreamingAssets", "b.mp4")));
+        var p = s.Player;
+        p.Url = "b.mp4";
+        p.RenderMode = VideoRenderMode.RenderTexture;
+        p.Play();
+        s.WaitUntil(() => s.Ends > 0);
+        s.Frames(30);
+        var line = Assert.Single(s.Test.Errors);
+        Assert.True(line.Contains("unsupported: frame ") && line.Contains("MPEG-1 B pictures"), line);
+    }
+
+    // A copy of a 960x540 picture costs the main thread 2 MB of writes: a new picture trades buffers with the texture
+    // instead, among the pool's few, and the picture shown is still the due frame's.
+    [Fact]
+    public void ANewPictureIsHandedToTheTextureNotCopiedIntoIt()
+    {
+        using var s = new VideoStage(decode: true);
+        var p = s.Player;
+        p.Clip = s.Clip;
+        p.RenderMode = VideoRenderMode.RenderTexture;
+        p.IsLooping = true;
+        p.Play();
+        var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < 40; i++)
+        {
+            s.Frames(4);
+            ExpectPictureOfTheDueFrame(p);
+            buffers.Add(p.TargetTexture!.Image.Pixels);
+        }
+        Assert.InRange(buffers.Count, 2, FramePool.Size + 1);
+    }
 }
