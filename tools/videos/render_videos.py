@@ -157,9 +157,9 @@ def scaled(im, factor, alpha=1.0, angle=0.0):
     return out
 
 
-def encode(frames_dir, out, fps, quality):
+def encode(frames_dir, out, fps, quality, size=f"{W}x{H}"):
     subprocess.run([ENCODE, os.path.join(frames_dir, "%04d.png"), out, "--fps", str(fps),
-                    "--quality", str(quality)], check=True, stdout=subprocess.DEVNULL)
+                    "--quality", str(quality), "--size", size], check=True, stdout=subprocess.DEVNULL)
     return os.path.getsize(out)
 
 
@@ -215,35 +215,97 @@ def word_video(category, word, fps, quality):
 
 # ---------- the intro title card ----------
 
+# The intro is drawn at the size it is shown (1.5 times at most on a 2400x1080 phone), not at the words' size.
+# Its border is one flat colour: the splash scene clears to the same colour, so on a screen of another shape the
+# bars beside or above the picture are part of it.
+INTRO_W, INTRO_H = 1280, 720
+INTRO_FPS = 24
+INTRO_EDGE = (255, 224, 188)
+INTRO_MPEG1_OUT = os.path.join(ASSETS, "StreamingAssets", "Pellaroo.mpeg1.mp4")
+U = INTRO_W / 480 * SS      # design units (the old 480-wide card) to drawing pixels
+
+
+def intro_backdrop():
+    """The flat edge colour with a few soft light glows in the middle that fade out well before the border."""
+    size = (INTRO_W * SS, INTRO_H * SS)
+    bg = Image.new("RGB", size, INTRO_EDGE)
+    rng = random.Random("intro")
+    glow = Image.new("L", size, 0)
+    g = ImageDraw.Draw(glow)
+    for _ in range(7):
+        r = rng.randint(40, 80) * U
+        x, y = rng.randint(110, 370) * U, rng.randint(70, 200) * U
+        g.ellipse([x - r, y - r, x + r, y + r], fill=rng.randint(60, 100))
+    glow = glow.filter(ImageFilter.GaussianBlur(24 * U))
+    # nothing of the glow reaches the outer band, so every border pixel is the edge colour
+    keep = Image.new("L", size, 0)
+    ImageDraw.Draw(keep).rectangle([40 * U, 36 * U, size[0] - 40 * U, size[1] - 36 * U], fill=255)
+    keep = keep.filter(ImageFilter.GaussianBlur(12 * U))
+    ImageDraw.Draw(keep).rectangle([0, 0, size[0] - 1, size[1] - 1], outline=0, width=int(10 * U))
+    glow = Image.composite(glow, Image.new("L", size, 0), keep)
+    bg.paste(Image.new("RGB", size, (255, 250, 238)), (0, 0), glow)
+    return bg
+
+
+def intro_frame(args):
+    """One frame of the intro, drawn at twice its size and scaled down; written as a numbered PNG."""
+    i, tmp = args
+    bg, icons, (title, baseline) = _intro_parts()
+    # spots around the title (design units): left and right columns, clear of the word in the middle and of the border
+    spots = [(62, 58), (418, 58), (78, 210), (190, 220), (290, 220), (402, 210)]
+    t = i / INTRO_FPS
+    frame = bg.copy()
+    for j, (icon, (x, y)) in enumerate(zip(icons, spots)):
+        k = (t - 0.15 - 0.12 * j) / 0.5
+        if k <= 0:
+            continue
+        s = 0.3 + 0.7 * ease_out_back(k)
+        fy = y + 5 * math.sin(2 * math.pi * (t / 2.0 + j / 6))
+        fx = x + 3 * math.cos(2 * math.pi * (t / 2.6 + j / 5))
+        ang = 6 * math.sin(2 * math.pi * (t / 2.4 + j / 4))
+        paste_centered(frame, scaled(icon, s, clamp(k * 2), ang), fx * U, fy * U)
+    k = (t - 0.3) / 1.1
+    if k > 0:
+        s = (0.25 + 0.75 * ease_out_back(k, 1.4)) * (1 + 0.02 * math.sin(2 * math.pi * t / 1.5))
+        paste_on_baseline(frame, title, baseline, s, clamp(k * 3), INTRO_W * SS / 2, 148 * U)
+    frame.convert("RGB").resize((INTRO_W, INTRO_H), Image.LANCZOS).save(
+        os.path.join(tmp, f"{i + 1:04d}.png"), compress_level=1)
+
+
+_parts = None
+
+
+def _intro_parts():
+    """The backdrop, the category pictures and the title, made once per process."""
+    global _parts
+    if _parts is None:
+        cats = sorted(f[:-4] for f in os.listdir(os.path.join(PICTURES, "Categories")) if f.endswith(".png"))
+        icons = [Image.open(os.path.join(PICTURES, "Categories", c + ".png")).convert("RGBA")
+                 .resize((int(72 * U), int(72 * U)), Image.LANCZOS) for c in cats]
+        _parts = (intro_backdrop().convert("RGBA"), icons,
+                  text_layer("Quillby", int(86 * U), (120, 60, 150, 255), int(4 * U)))
+    return _parts
+
+
+def encode_mpeg1(frames_dir, out, fps):
+    """MPEG-1 in MP4, I and P frames only (no B frames), a key frame every two seconds."""
+    subprocess.run(["ffmpeg", "-hide_banner", "-loglevel", "error", "-y", "-framerate", str(fps),
+                    "-i", os.path.join(frames_dir, "%04d.png"), "-c:v", "mpeg1video", "-bf", "0", "-g", str(2 * fps),
+                    "-q:v", "3", "-pix_fmt", "yuv420p", "-an", "-movflags", "+faststart", "-f", "mp4", out],
+                   check=True)
+    return os.path.getsize(out)
+
+
 def intro_video(fps, quality):
-    cats = sorted(f[:-4] for f in os.listdir(os.path.join(PICTURES, "Categories")) if f.endswith(".png"))
-    bg = background((255, 214, 160), "intro").convert("RGBA")
-    icons = [Image.open(os.path.join(PICTURES, "Categories", c + ".png")).convert("RGBA")
-             .resize((76 * SS, 76 * SS), Image.LANCZOS) for c in cats]
-    # spots around the title: left and right columns, kept clear of the word in the middle
-    spots = [(50, 50), (430, 50), (66, 214), (186, 226), (294, 226), (414, 214)]
-    title, baseline = text_layer("Quillby", 86 * SS, (120, 60, 150, 255), 4 * SS)
-    n = int(round(INTRO_SECONDS * fps))
+    """The intro at its own size and rate (the words' --fps does not apply): Motion JPEG for today's player and
+    the same frames as MPEG-1 beside it."""
+    n = int(round(INTRO_SECONDS * INTRO_FPS))
     with tempfile.TemporaryDirectory() as tmp:
-        for i in range(n):
-            t = i / fps
-            frame = bg.copy()
-            for j, (icon, (x, y)) in enumerate(zip(icons, spots)):
-                k = (t - 0.15 - 0.12 * j) / 0.5
-                if k <= 0:
-                    continue
-                s = 0.3 + 0.7 * ease_out_back(k)
-                fy = y + 6 * math.sin(2 * math.pi * (t / 2.0 + j / 6))
-                fx = x + 3 * math.cos(2 * math.pi * (t / 2.6 + j / 5))
-                ang = 6 * math.sin(2 * math.pi * (t / 2.4 + j / 4))
-                paste_centered(frame, scaled(icon, s, clamp(k * 2), ang), fx * SS, fy * SS)
-            k = (t - 0.3) / 1.1
-            if k > 0:
-                s = (0.25 + 0.75 * ease_out_back(k, 1.4)) * (1 + 0.02 * math.sin(2 * math.pi * t / 1.5))
-                paste_on_baseline(frame, title, baseline, s, clamp(k * 3), W * SS / 2, 148 * SS)
-            frame.convert("RGB").resize((W, H), Image.LANCZOS).save(
-                os.path.join(tmp, f"{i + 1:04d}.png"), compress_level=1)
-        return "intro", encode(tmp, INTRO_OUT, fps, quality)
+        with ProcessPoolExecutor(max_workers=os.cpu_count()) as pool:
+            list(pool.map(intro_frame, [(i, tmp) for i in range(n)]))
+        size = encode(tmp, INTRO_OUT, INTRO_FPS, quality, f"{INTRO_W}x{INTRO_H}")
+        size += encode_mpeg1(tmp, INTRO_MPEG1_OUT, INTRO_FPS)
+        return "intro", size
 
 
 def main():
@@ -266,12 +328,16 @@ def main():
     total = 0
     with ProcessPoolExecutor(max_workers=os.cpu_count()) as pool:
         jobs = [pool.submit(word_video, c, w, args.fps, args.quality) for c, w in todo]
-        if args.intro or args.no_words or not args.words:
-            jobs.append(pool.submit(intro_video, args.fps, args.quality))
         for job in jobs:
             name, size = job.result()
             total += size
             print(f"{name}: {size / 1e6:.2f} MB")
+    if args.intro or args.no_words or not args.words:
+        # on its own: it spreads its frames over the processes itself
+        name, size = intro_video(args.fps, args.quality)
+        total += size
+        jobs.append(None)
+        print(f"{name}: {size / 1e6:.2f} MB")
     print(f"{len(jobs)} videos, {total / 1e6:.1f} MB")
 
 

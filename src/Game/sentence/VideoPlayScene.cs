@@ -37,7 +37,8 @@ public sealed class VideoPlayScene : SceneDefinition
         var item = SubSelectionControl.selectedItem;
 
         var video = world.CreateObject<VideoPlayer>("VideoHandlerFinal");
-        var renderTexture = new Texture("VideoTexture", 480, 270, Color.Clear);
+        // The lessons' own size; the player gives it the clip's size when it prepares. Drawn smoothed where it is enlarged.
+        var renderTexture = new Texture("VideoTexture", (int)VideoPanelFit.LessonSize.X, (int)VideoPanelFit.LessonSize.Y, Color.Clear) { Filter = FilterMode.Bilinear };
         video.RenderMode = VideoRenderMode.RenderTexture;
         video.TargetTexture = renderTexture;
         video.IsLooping = false;
@@ -243,6 +244,7 @@ public sealed class VideoPlayScene : SceneDefinition
         fit.Caption = caption.RectTransform;
         fit.Replay = replay.GetComponent<RectTransform>();
         fit.NextWord = nextWord.GetComponent<RectTransform>();
+        fit.Video = image;
         next.NextButton = nextWord.GameObject;
         control.VideoImage = image.GameObject;
         control.ItemPicture = picture;

@@ -180,41 +180,80 @@ public static class SentenceConfetti
 }
 
 /// <summary>
-/// Sizes the video panel for the screen: the framed video as large as fits between the two side buttons and above
-/// its caption, the group centred, never closer to the edges than the margins.
+/// Sizes the video panel for the screen: the framed video between the two side buttons and above its caption, the
+/// group centred in what the banner at its largest leaves free, never closer to the edges than the margins. The
+/// video is enlarged 1.5 times at most, and not at all where the room would allow only a little more: an
+/// enlargement softens the picture, which is worth it only for a picture clearly larger. It sits on whole screen
+/// pixels, so a picture shown at its own size is exact. The frame hugs the video however much room is left around it.
 /// </summary>
 public sealed class VideoPanelFit : Behaviour
 {
-    public const float SideButton = 190, SideGap = 56, TopMargin = 70, BottomMargin = 60, CaptionHeight = 120, CaptionGap = 24;
-    public const float Border = 22, MaxInnerWidth = 1400, Aspect = 16f / 9f;
+    public const float SideButton = 190, SideGap = 56, TopMargin = 48, BottomMargin = 60, CaptionHeight = 110, CaptionGap = 24;
+    public const float Border = 22, MaxInnerWidth = 1400, BannerGap = 16;
+    public const float MaxEnlargement = 1.5f, LeastEnlargement = 1.15f;
+
+    /// <summary>The lessons' own size: the frame is laid out for it until the clip's picture tells another.</summary>
+    public static readonly Vector2 LessonSize = new(960, 540);
 
     public RectTransform? Frame, Caption, Replay, NextWord;
 
-    Vector2 fitted = new(-1, -1);
+    /// <summary>The picture the video is shown in; its texture's size is the clip's.</summary>
+    public RawImage? Video;
+
+    (Vector2 Panel, Rect Screen, Vector2 Video, Rect Banner) fitted;
 
     protected override void LateUpdate()
     {
         var rect = GetComponent<RectTransform>();
-        if (rect == null) return;
-        var size = rect.Rect.Size;
-        if (size == fitted) return;
-        fitted = size;
-        Fit(size);
+        if (rect == null || !rect.TryGetScreenRect(out var screen)) return;
+        var video = Video?.Texture is { Width: > 0, Height: > 0 } tex ? new Vector2(tex.Width, tex.Height) : LessonSize;
+        var now = (rect.Rect.Size, screen, video, PlayArea.LargestBanner(World));
+        if (now == fitted) return;
+        fitted = now;
+        Fit(now.Size, screen, video, now.Item4);
     }
 
-    public void Fit(Vector2 panel)
+    /// <summary>How much to enlarge a picture that the room would take <paramref name="room"/> times enlarged.</summary>
+    public static float Enlargement(float room) =>
+        room >= MaxEnlargement ? MaxEnlargement : room >= LeastEnlargement ? room : MathF.Min(room, 1);
+
+    /// <param name="panel">the panel's size in canvas units</param>
+    /// <param name="screen">the panel on the screen, in pixels</param>
+    /// <param name="video">the clip's picture size in pixels</param>
+    /// <param name="banner">the banner at its largest, in screen pixels</param>
+    public void Fit(Vector2 panel, Rect screen, Vector2 video, Rect banner)
     {
+        float perUnit = panel.X > 0 && screen.Width > 0 ? screen.Width / panel.X : 1;
+        // The sentence beneath the video must be seen whatever banner comes: the group keeps out of its strip.
+        float low = BottomMargin, high = TopMargin;
+        if (banner.Width > 0 && banner.Height > 0)
+        {
+            if (banner.Center.Y < screen.Center.Y) low = MathF.Max(low, (banner.YMax - screen.Y) / perUnit + BannerGap);
+            else high = MathF.Max(high, (screen.YMax - banner.Y) / perUnit + BannerGap);
+        }
+        float band = MathF.Max(0, panel.Y - low - high);
+        float aspect = video.X / video.Y;
         float byWidth = panel.X - 2 * (SideButton + 2 * SideGap) - 2 * Border;
-        float byHeight = (panel.Y - TopMargin - BottomMargin - CaptionHeight - CaptionGap - 2 * Border) * Aspect;
-        float inner = MathF.Max(160, MathF.Min(MathF.Min(byWidth, byHeight), MaxInnerWidth));
-        var frame = new Vector2(inner + 2 * Border, inner / Aspect + 2 * Border);
+        float byHeight = (band - CaptionHeight - CaptionGap - 2 * Border) * aspect;
+        float room = MathF.Max(160, MathF.Min(MathF.Min(byWidth, byHeight), MaxInnerWidth));
+        // In whole pixels: a picture of its own size maps pixel to pixel.
+        float scale = Enlargement(room * perUnit / video.X);
+        var shown = new Vector2(MathF.Round(video.X * scale), MathF.Round(video.Y * scale));
+        var inner = shown / perUnit;
+        var frame = new Vector2(inner.X + 2 * Border, inner.Y + 2 * Border);
         float group = frame.Y + CaptionGap + CaptionHeight;
-        float top = MathF.Max(TopMargin, (panel.Y - group) / 2);
+        float top = high + MathF.Max(0, (band - group) / 2);
         float frameY = panel.Y / 2 - top - frame.Y / 2;
-        if (Frame != null) Frame.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, frameY), frame);
+        // The picture's corner on a whole pixel, moved by less than one.
+        var corner = screen.Center + new Vector2(0, frameY) * perUnit - shown / 2;
+        var nudge = (new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y)) - corner) / perUnit;
+        var at = new Vector2(nudge.X, frameY + nudge.Y);
+        if (Frame != null) Frame.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), at, frame);
+        // The caption keeps the width the room gives, so a long sentence is not squeezed beside a smaller picture.
+        float captionWidth = MathF.Max(frame.X, room + 2 * Border) + 2 * SideButton;
         if (Caption != null)
             Caption.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f),
-                new Vector2(0, frameY - frame.Y / 2 - CaptionGap - CaptionHeight / 2), new Vector2(frame.X + 2 * SideButton, CaptionHeight));
+                new Vector2(0, frameY - frame.Y / 2 - CaptionGap - CaptionHeight / 2), new Vector2(captionWidth, CaptionHeight));
         float side = frame.X / 2 + SideGap + SideButton / 2;
         if (Replay != null) Replay.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(-side, frameY), new Vector2(SideButton, SideButton));
         if (NextWord != null) NextWord.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(side, frameY), new Vector2(SideButton, SideButton));

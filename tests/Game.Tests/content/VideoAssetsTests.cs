@@ -4,7 +4,7 @@ namespace Game.Tests.content;
 
 /// <summary>
 /// Every word of tools/content/words.tsv has its video beside the program, and the intro is there too:
-/// each opens with the engine's own demuxer and is a 480x270 clip of a few seconds.
+/// each opens with the engine's own demuxer and is a clip of a few seconds, 480x270 (the intro 1280x720).
 /// </summary>
 public class VideoAssetsTests
 {
@@ -30,7 +30,9 @@ public class VideoAssetsTests
     {
         if (!File.Exists(path)) return $"{path}: missing";
         var v = Mp4Demuxer.Read(path);
-        if (v.Width != 480 || v.Height != 270) return $"{path}: {v.Width}x{v.Height}";
+        // The intro is drawn at the size it is shown, the words' clips at theirs.
+        var (width, height) = path == Intro ? (1280, 720) : (480, 270);
+        if (v.Width != width || v.Height != height) return $"{path}: {v.Width}x{v.Height}";
         if (v.Length < 4 || v.Length > 8) return $"{path}: {v.Length:0.00} s";
         if (v.FrameCount < 40) return $"{path}: {v.FrameCount} frames";
         return null;
