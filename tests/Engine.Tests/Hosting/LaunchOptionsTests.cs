@@ -15,6 +15,8 @@ public class LaunchOptionsTests
         Assert.Equal((2400, 1080), (o.ScreenWidth!.Value, o.ScreenHeight!.Value));
         Assert.Equal(new Rect(80, 0, 2240, 1080), o.SafeArea);
         Assert.Equal(-3, o.Seed);
+        Assert.True(LaunchOptions.TryParse(["--headless", "--fps", "24", "--frames-out", "f.rgba"], out o, out error), error);
+        Assert.Equal((24, "f.rgba"), (o.FramesPerSecond!.Value, o.FramesOut));
     }
 
     [Theory]
@@ -25,6 +27,10 @@ public class LaunchOptionsTests
     [InlineData("--script --headless", "--script needs a value")]
     [InlineData("--safe-area 1,2,3", "--safe-area takes X,Y,W,H")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
+    [InlineData("--headless --fps 0", "--fps: 0 is not a usable rate")]
+    [InlineData("--headless --fps -5", "--fps: \"-5\" is not a whole number")]
+    [InlineData("--frames-out f.rgba", "--frames-out needs --headless")]
+    [InlineData("--fps 24", "--fps needs --headless")]
     public void Bad_options_are_named(string args, string expected)
     {
         Assert.False(LaunchOptions.TryParse(args.Split(' '), out _, out var error));
