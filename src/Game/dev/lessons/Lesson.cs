@@ -187,12 +187,15 @@ public sealed class Lesson
             style = rest[^1];
             rest.RemoveAt(rest.Count - 1);
         }
-        else if (rest.Count > 0 && !char.IsDigit(rest[^1][0]) && rest[^1][0] is not ('-' or '.' or '+'))
+        else if (rest.Count > 0 && !float.TryParse(rest[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
         {
-            if (!Enum.TryParse<Ease>(rest[^1], ignoreCase: true, out var e) || int.TryParse(rest[^1], out _))
-                throw bad($"unknown ease \"{rest[^1]}\"");
-            ease = e;
-            rest.RemoveAt(rest.Count - 1);
+            // A word after the numbers is an ease; one in a number's place is a bad number, said as such below.
+            if (Enum.TryParse<Ease>(rest[^1], ignoreCase: true, out var e) && !char.IsDigit(rest[^1][0]))
+            {
+                ease = e;
+                rest.RemoveAt(rest.Count - 1);
+            }
+            else if (rest.Count > shape.Max) throw bad($"unknown ease \"{rest[^1]}\"");
         }
         if (rest.Count < shape.Min || rest.Count > shape.Max)
             throw bad(shape.Min == shape.Max ? $"{verb} takes {shape.Min} numbers, not {rest.Count}" : $"{verb} takes {shape.Min} to {shape.Max} numbers, not {rest.Count}");
