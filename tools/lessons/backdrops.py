@@ -291,6 +291,38 @@ def snow():
     return im
 
 
+def puddle():
+    im = Image.new("RGBA", (600, 150), (0, 0, 0, 0))
+    d = ImageDraw.Draw(im)
+    d.ellipse([10, 10, 590, 140], fill=(125, 185, 238, 255))
+    d.ellipse([60, 30, 540, 115], fill=(160, 210, 248, 255))
+    d.arc([120, 45, 300, 85], 190, 340, fill=(235, 248, 255, 255), width=8)
+    return im.filter(ImageFilter.GaussianBlur(1))
+
+
+def mud():
+    im = Image.new("RGBA", (600, 150), (0, 0, 0, 0))
+    d = ImageDraw.Draw(im)
+    d.ellipse([10, 10, 590, 140], fill=(150, 105, 70, 255))
+    d.ellipse([70, 30, 530, 115], fill=(170, 122, 84, 255))
+    for x, y, r in ((160, 60, 16), (380, 80, 12), (470, 50, 10)):
+        d.ellipse([x - r, y - r, x + r, y + r], fill=(125, 85, 55, 255))
+    return im.filter(ImageFilter.GaussianBlur(1))
+
+
+def sand():
+    im = Image.new("RGBA", (500, 220), (0, 0, 0, 0))
+    d = ImageDraw.Draw(im)
+    d.chord([10, 20, 490, 420], 180, 360, fill=(245, 205, 120, 255))
+    d.chord([70, 60, 430, 380], 200, 340, fill=(252, 222, 150, 255))
+    for x, y in ((150, 150), (260, 110), (350, 160), (210, 190), (310, 200)):
+        d.ellipse([x - 6, y - 6, x + 6, y + 6], fill=(220, 175, 95, 255))
+    return im.filter(ImageFilter.GaussianBlur(1))
+
+
+# Props drawn here rather than taken from the emoji font, named in a lesson by their name.
+PROPS = {"puddle": puddle, "mud": mud, "sand": sand}
+
 BACKDROPS = {
     "bedroom": bedroom, "playroom": playroom, "kitchen": kitchen, "garden": garden, "park": park, "hill": hill,
     "street": street, "farm": farm, "pond": pond, "sea": sea, "sky": sky_day, "night": night, "snow": snow,

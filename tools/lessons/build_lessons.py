@@ -81,6 +81,13 @@ def draw_backdrop(name):
     return path
 
 
+def draw_prop(name):
+    import backdrops
+    path = os.path.join(ART, "pictures", name + ".png")
+    backdrops.PROPS[name]().save(path, optimize=True)
+    return path
+
+
 def cut_out(picture):
     from PIL import ImageFont
     import build_pictures
@@ -105,11 +112,12 @@ def build_art(words):
     with ProcessPoolExecutor() as pool:
         missing_backdrops = [b for b in backdrops.BACKDROPS if not os.path.exists(os.path.join(ART, "backdrops", b + ".png"))]
         list(pool.map(draw_backdrop, missing_backdrops))
+        list(pool.map(draw_prop, [p for p in backdrops.PROPS if not os.path.exists(os.path.join(ART, "pictures", p + ".png"))]))
         todo = [p for p in wanted if not os.path.exists(os.path.join(ART, "pictures", picture_file(p)))]
         for pic, made in zip(todo, pool.map(cut_out, todo)):
             if made is None:
                 fail(f"{wanted[pic]}: Noto Color Emoji has no picture for \"{pic}\"")
-    print(f"art: {len(backdrops.BACKDROPS)} backdrops, {len(wanted)} pictures")
+    print(f"art: {len(backdrops.BACKDROPS)} backdrops, {len(backdrops.PROPS)} props, {len(wanted)} pictures")
 
 
 # ---------- rendering ----------

@@ -58,7 +58,7 @@ public sealed class LessonTests : IDisposable
     [InlineData("backdrop moon\nlength 6", "cat.txt:1: unknown backdrop \"moon\"")]
     [InlineData("backdrop bedroom\nlength 6\nactor cat 🐱 at 0.5 0.3 size 0.2\n\n5 move cat 0.5 0.5 2", "cat.txt:5: move runs to 7 s, past the lesson's 6 s")]
     [InlineData("backdrop bedroom\nlength 6\nactor cat 🐱 at 0.5 0.3 size 0.2\n1 move cat 0.5 0.5 1 Wobbly", "cat.txt:4: unknown ease \"Wobbly\"")]
-    [InlineData("backdrop bedroom\nlength 6\nactor cat 🐱 at 0.5 0.3 size 0.2\n1 emit cat 💤 3 1", "cat.txt:4: emit ends with a style (rise, burst, fall, drop, puff)")]
+    [InlineData("backdrop bedroom\nlength 6\nactor cat 🐱 at 0.5 0.3 size 0.2\n1 emit cat 💤 3 1", "cat.txt:4: emit ends with a style (rise, burst, splash, fall, drop, puff)")]
     [InlineData("backdrop bedroom\nlength 6\nactor cat 🐱 at 0.5 0.3 size 0.2\n1 hop cat 0.1 2", "cat.txt:4: hop takes 3 numbers, not 2")]
     [InlineData("backdrop bedroom\nlength 6\nactor cat 🐱 at 0.5 0.3 size 0.2\nactor cat ✨ at 0.5 0.3 size 0.2", "cat.txt:4: actor \"cat\" is named twice or takes a reserved name")]
     [InlineData("backdrop bedroom\nlength 6\nactor cat 🐱 0.5 0.3 size 0.2", "cat.txt:3: actor takes NAME PICTURE at X Y size S [flip] [hidden]")]
@@ -73,6 +73,7 @@ public sealed class LessonTests : IDisposable
     [InlineData("☀️", "2600.png")]
     [InlineData("🐱", "1f431.png")]
     [InlineData("🧑‍🌾", "1f9d1-200d-1f33e.png")]
+    [InlineData("puddle", "puddle.png")]
     public void A_picture_file_is_named_by_its_code_points(string picture, string file) => Assert.Equal(file, Lesson.PictureFile(picture));
 
     // A stage of plain squares: a backdrop and two pictures, so the test sees where things are and what is drawn.

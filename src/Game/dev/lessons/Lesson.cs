@@ -47,7 +47,7 @@ public sealed class Lesson
 
     public const float MaxLength = 20;
 
-    public static readonly string[] Styles = ["rise", "burst", "fall", "drop", "puff"];
+    public static readonly string[] Styles = ["rise", "burst", "splash", "fall", "drop", "puff"];
 
     // verb -> the numbers it takes after the actor's name (min, max); a picture first where the verb names one.
     static readonly Dictionary<string, (int Min, int Max, bool Picture)> Verbs = new()
@@ -212,9 +212,13 @@ public sealed class Lesson
         return new LessonAction(start, verb, actor, args, pic, style, ease, n);
     }
 
-    /// <summary>The art file of a picture: its code points in hex, joined by "-", without the emoji presentation selector.</summary>
+    /// <summary>
+    /// The art file of a picture: a drawn prop by its name ("puddle.png"), an emoji by its code points in hex, joined
+    /// by "-", without the emoji presentation selector.
+    /// </summary>
     public static string PictureFile(string picture)
     {
+        if (picture.All(c => char.IsAsciiLetterLower(c) || c == '-')) return picture + ".png";
         var parts = new List<string>();
         foreach (var rune in picture.EnumerateRunes())
             if (rune.Value != 0xFE0F) parts.Add(rune.Value.ToString("x", CultureInfo.InvariantCulture));

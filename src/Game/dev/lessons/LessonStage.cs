@@ -269,7 +269,7 @@ public sealed class LessonStage
                 else
                 {
                     // Rising things leave from the top of the actor, the rest from its middle.
-                    float up = a.Style == "rise" ? 0.85f : 0.5f;
+                    float up = a.Style switch { "rise" => 0.85f, "splash" => 0.1f, _ => 0.5f };
                     from = actor.Lift.Position + new Vector3(0, actor.Height * up * actor.Root.LocalScale.Y, 0);
                 }
                 Particle(sprite, Color.White, from, size, a.Style!);
@@ -298,9 +298,10 @@ public sealed class LessonStage
                 t.DOScale(new Vector3(scale * 1.15f, scale * 1.15f, 1), life).SetEase(Ease.OutSine);
                 r.DOFade(0, 0.7f).SetDelay(life - 0.7f);
                 break;
-            case "burst":
+            case "burst" or "splash":
                 life = 0.9f;
-                float angle = Rand(0, 2 * MathF.PI), dist = Rand(0.1f, 0.2f) * H;
+                // A splash flies up and out of the ground; a burst goes every way.
+                float angle = style == "splash" ? Rand(0.15f, 0.85f) * MathF.PI : Rand(0, 2 * MathF.PI), dist = Rand(0.1f, 0.2f) * H;
                 t.LocalScale = new Vector3(scale * 0.2f, scale * 0.2f, 1);
                 t.DOScale(new Vector3(scale, scale, 1), 0.25f).SetEase(Ease.OutBack);
                 t.DOMove(from + new Vector3(MathF.Cos(angle) * dist, MathF.Sin(angle) * dist, 0), life).SetEase(Ease.OutQuad);
