@@ -161,6 +161,20 @@ public sealed class LessonTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_reads_the_lesson_again_and_plays_it_from_the_start()
+    {
+        using var t = Play(Walk.Replace("1.0 hop cat 0.2 1 0.5", "1.0 hop cat 0.2 1 five", StringComparison.Ordinal));
+        t.Frames(2);
+        Assert.Single(t.Errors);
+        File.WriteAllText(Path.Combine(dir.FullName, "lessons", "cat.txt"), Walk);
+        var player = Engine.Scripting.ScriptPlayer.Start(t.World, Engine.Scripting.ScriptParser.Parse("tap-at 160 90\nwait 0.6", "replay"), "replay");
+        Assert.True(player.RunToEnd(), player.Failure);
+        Assert.Contains(t.Infos, l => l.Contains("lesson cat: 2 s, 1 actors, 4 actions", StringComparison.Ordinal));
+        Assert.InRange(t.World.Find("cat")!.Transform.Position.X, -0.25f * LessonScene.FrameWidth, 0.1f * LessonScene.FrameWidth); // walking again
+        Assert.Single(t.Errors);
+    }
+
+    [Fact]
     public void A_bite_takes_a_round_piece_out_of_the_picture()
     {
         using var t = Play(Walk);

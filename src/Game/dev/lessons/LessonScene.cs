@@ -7,7 +7,7 @@ namespace Quillby.Scenes;
 
 /// <summary>
 /// A developer scene that plays a word's video lesson from its description, live: "--scene Lesson --set
-/// lesson.word=cat". The content tool runs it headless and records its frames. Settings: <c>lesson.word</c>,
+/// lesson.word=cat"; a tap plays it again, read afresh. The content tool runs it headless and records its frames. Settings: <c>lesson.word</c>,
 /// <c>lesson.dir</c> (the descriptions, by default the content table's <c>lessons</c> folder above the program),
 /// <c>lesson.art</c> (the pictures and backdrops), <c>lesson.exit</c> (<c>true</c>: quit when the lesson ends, exit
 /// code 1 when it cannot be read).
@@ -35,6 +35,9 @@ public sealed class LessonScene() : DevScene(SceneName)
         var lessons = Folder(world, "lesson.dir", Path.Combine("tools", "content", "lessons"));
         var art = Folder(world, "lesson.art", Path.Combine("tools", "lessons", "art"));
         var file = Path.Combine(lessons ?? "", word + ".txt");
+        // The player is there even when the lesson cannot be read, so that a tap reads it again once it is mended.
+        var player = world.CreateObject<LessonPlayer>("Lesson");
+        player.QuitAtEnd = exit;
         try
         {
             if (lessons == null || art == null)
@@ -49,9 +52,7 @@ public sealed class LessonScene() : DevScene(SceneName)
                 b => b.All(c => char.IsAsciiLetterOrDigit(c) || c == '-') && File.Exists(Path.Combine(backdrops, b + ".png")));
             var stage = new LessonStage(world, lesson, p => ImageData.Load(Path.Combine(pictures, Lesson.PictureFile(p))),
                 ImageData.Load(Path.Combine(backdrops, lesson.Backdrop + ".png")));
-            var player = world.CreateObject<LessonPlayer>("Lesson");
             player.Stage = stage;
-            player.QuitAtEnd = exit;
             world.Log.Info($"lesson {word}: {lesson.Length:0.##} s, {lesson.Actors.Count} actors, {lesson.Actions.Count} actions");
         }
         catch (Exception e) when (e is LessonException or IOException or UnauthorizedAccessException or InvalidDataException)
@@ -86,6 +87,12 @@ public sealed class LessonPlayer : Behaviour
 
     protected override void Update()
     {
+        // A tap plays the lesson again from its file, so a change shows at once while the lesson is written.
+        if (World.Input.PointerDown)
+        {
+            World.Scenes.Load(LessonScene.SceneName);
+            return;
+        }
         if (Stage == null) return;
         var now = World.Clock.TimeAsDouble;
         startedAt ??= now;
