@@ -74,6 +74,53 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal(new byte[] { 10, 20, 30, 255 }, last[^4..].ToArray());
     }
 
+    // The host writes into a pipe that an encoder reads; a reader that stops early ends the run with exit code 1.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frames_go_into_a_pipe_and_a_reader_that_leaves_ends_the_run(bool readerLeaves)
+    {
+        const int frameBytes = 6 * 4 * 4;
+        var fifo = Path.Combine(dir.FullName, "frames");
+        TestSupport.NonRegularFiles.MakeFifo(fifo);
+        var script = Path.Combine(dir.FullName, "long.txt");
+        File.WriteAllText(script, readerLeaves ? "frames 100000\n" : "frames 5\n");
+        var assets = Directory.CreateDirectory(Path.Combine(dir.FullName, "assets")).FullName;
+        long read = 0;
+        var reader = new Thread(() =>
+        {
+            using var pipe = new FileStream(fifo, FileMode.Open, FileAccess.Read);
+            var buffer = new byte[frameBytes];
+            int n;
+            while ((n = pipe.Read(buffer)) > 0)
+            {
+                read += n;
+                if (readerLeaves && read >= frameBytes) return;
+            }
+        }) { IsBackground = true };
+        reader.Start();
+        int code = -1;
+        try
+        {
+            Assert.True(TestSupport.NonRegularFiles.ReturnsWithin(TimeSpan.FromSeconds(60), () => code = GameHost.Run(TestSupport.TestApp.Identity,
+                ["--headless", "--screen", "6x4", "--frames-out", fifo, "--script", script, "--data-dir", Path.Combine(dir.FullName, "data"), "--assets-dir", assets],
+                (_, _) => throw new InvalidOperationException("no window here"), _ => { })), "the host did not finish");
+            Assert.True(reader.Join(TimeSpan.FromSeconds(30)), "the reader did not finish");
+        }
+        finally { TestSupport.NonRegularFiles.ReleaseFifo(fifo); }
+
+        if (readerLeaves)
+        {
+            Assert.Equal(1, code);
+            Assert.Contains("frames cannot be written any more", File.ReadAllText(Path.Combine(dir.FullName, "data", "Quillby.log")), StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(0, code);
+            Assert.True(read >= 5 * frameBytes && read % frameBytes == 0, $"{read} bytes read");
+        }
+    }
+
     [Fact]
     public void Frames_that_cannot_be_written_fail_the_start_with_one_line()
     {
