@@ -23,5 +23,6 @@ public static class BuildList
         world.Scenes.Register(new SandboxNextScene());
         world.Scenes.Register(new AdsPreviewScene());
         world.Scenes.Register(new ColoringScene());
+        world.Scenes.Register(new LessonScene());
     }
 }

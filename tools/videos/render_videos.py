@@ -1,10 +1,10 @@
 #!/usr/bin/python3
-"""Draws the word videos and the intro title card frame by frame with Pillow, then encodes each frame sequence
-with tools/video/encode.sh into the game's format (MP4 holding Motion JPEG, 480x270).
+"""Draws the intro title card frame by frame with Pillow and encodes it as MPEG-1 in MP4 (I and P frames), the
+game's video format. The words' videos are lessons, made by tools/lessons/build_lessons.py.
 
-    render_videos.py [--intro] [--no-words] [--fps N] [--quality Q] [WORD ...]
+    render_videos.py
 
-With no WORD every word of tools/content/words.tsv is made. Needs Debian's python3-pil and ffmpeg.
+Needs Debian's python3-pil and ffmpeg.
 """
 import argparse
 import math
@@ -21,12 +21,8 @@ ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 ASSETS = os.path.join(ROOT, "src", "Game", "assets")
 PICTURES = os.path.join(ASSETS, "Resources", "Pictures")
 FONT = os.path.join(ASSETS, "Fonts", "Andika-Bold.ttf")
-WORDS_TSV = os.path.join(ROOT, "tools", "content", "words.tsv")
-ENCODE = os.path.join(ROOT, "tools", "video", "encode.sh")
-WORD_OUT = os.path.join(ASSETS, "Resources", "Videos")
 INTRO_OUT = os.path.join(ASSETS, "StreamingAssets", "Pellaroo.mp4")
 
-W, H = 480, 270
 SS = 2                      # frames are drawn at twice the size and scaled down, for smooth edges
 INK = (40, 30, 60)          # the same dark plum the picture cards use for their shadow
 WORD_SECONDS = 5.0
@@ -44,83 +40,8 @@ def ease_out_back(t, s=1.9):
     return 1 + (s + 1) * t ** 3 + s * t ** 2
 
 
-def ease_out_cubic(t):
-    return 1 - (1 - clamp(t)) ** 3
-
-
-def bounce_drop(t):
-    """0 -> 1 with two small bounces at the end (the classic ease-out-bounce)."""
-    t = clamp(t)
-    n, d = 7.5625, 2.75
-    if t < 1 / d:
-        return n * t * t
-    if t < 2 / d:
-        t -= 1.5 / d
-        return n * t * t + 0.75
-    if t < 2.5 / d:
-        t -= 2.25 / d
-        return n * t * t + 0.9375
-    t -= 2.625 / d
-    return n * t * t + 0.984375
-
-
 def mix(a, b, t):
     return tuple(int(round(x + (y - x) * t)) for x, y in zip(a, b))
-
-
-def read_words():
-    words = []
-    with open(WORDS_TSV, encoding="utf-8") as f:
-        for line in f:
-            line = line.rstrip("\n")
-            if not line.strip() or line.startswith("#"):
-                continue
-            category, word = line.split("\t")[:2]
-            words.append((category, word))
-    return words
-
-
-def card_colour(picture):
-    """The card's own colour, taken from a strip just inside its top edge (the emoji never reaches it)."""
-    px = picture.convert("RGB")
-    samples = [px.getpixel((x, 34)) for x in range(200, 313, 8)]
-    return tuple(sorted(c[i] for c in samples)[len(samples) // 2] for i in range(3))
-
-
-def background(colour, seed):
-    """A soft vertical wash in the card colour with a few blurred light circles."""
-    top, bottom = mix(colour, (255, 255, 255), 0.3), mix(colour, (150, 110, 120), 0.12)
-    bg = Image.new("RGB", (W * SS, H * SS))
-    d = ImageDraw.Draw(bg)
-    for y in range(H * SS):
-        d.line([(0, y), (W * SS, y)], fill=mix(top, bottom, y / (H * SS - 1)))
-    rng = random.Random(seed)
-    glow = Image.new("L", bg.size, 0)
-    g = ImageDraw.Draw(glow)
-    for _ in range(7):
-        r = rng.randint(30, 80) * SS
-        x, y = rng.randint(0, W * SS), rng.randint(0, H * SS)
-        g.ellipse([x - r, y - r, x + r, y + r], fill=rng.randint(50, 90))
-    glow = glow.filter(ImageFilter.GaussianBlur(18 * SS))
-    bg.paste(Image.new("RGB", bg.size, (255, 255, 255)), (0, 0), glow)
-    return bg
-
-
-def sparkle(size, alpha, colour=(245, 170, 30)):
-    """A four-pointed star of the given size (pixels, at draw scale)."""
-    s = max(4, int(size))
-    im = Image.new("RGBA", (s, s), (0, 0, 0, 0))
-    c, r, w = s / 2, s / 2, s / 9
-    pts = []
-    for i in range(8):
-        a = math.pi / 4 * i - math.pi / 2
-        rad = r if i % 2 == 0 else w
-        pts.append((c + rad * math.cos(a), c + rad * math.sin(a)))
-    ImageDraw.Draw(im).polygon(pts, fill=colour + (int(255 * alpha),))
-    core = s / 5  # a white middle makes it glint
-    ImageDraw.Draw(im).ellipse([c - core / 2, c - core / 2, c + core / 2, c + core / 2],
-                               fill=(255, 255, 255, int(255 * alpha)))
-    return im
 
 
 def paste_centered(frame, im, cx, cy):
@@ -157,61 +78,7 @@ def scaled(im, factor, alpha=1.0, angle=0.0):
     return out
 
 
-def encode(frames_dir, out, fps, quality, size=f"{W}x{H}"):
-    subprocess.run([ENCODE, os.path.join(frames_dir, "%04d.png"), out, "--fps", str(fps),
-                    "--quality", str(quality), "--size", size], check=True, stdout=subprocess.DEVNULL)
-    return os.path.getsize(out)
-
-
 # ---------- a word's video ----------
-
-def word_video(category, word, fps, quality):
-    picture = Image.open(os.path.join(PICTURES, "Words", word + ".png")).convert("RGBA")
-    colour = card_colour(picture)
-    bg = background(colour, word).convert("RGBA")
-    pic = picture.resize((164 * SS, 164 * SS), Image.LANCZOS)
-    label, baseline = text_layer(word, 58 * SS, INK + (255,), 3 * SS)
-    rng = random.Random("sparkles:" + word)
-    stars = [(rng.uniform(0.12, 0.88), rng.uniform(0.08, 0.62), rng.uniform(14, 22), rng.uniform(0, 1))
-             for _ in range(6)]
-    stars = [s for s in stars if abs(s[0] - 0.5) > 0.2]  # keep them beside the picture, not on it
-
-    n = int(round(WORD_SECONDS * fps))
-    cx, rest_y = W * SS / 2, 92 * SS
-    with tempfile.TemporaryDirectory() as tmp:
-        for i in range(n):
-            t = i / fps
-            frame = bg.copy()
-            # sparkles twinkle in once the picture has landed
-            for sx, sy, size, phase in stars:
-                tw = 0.5 + 0.5 * math.sin(2 * math.pi * (t * 0.8 + phase))
-                a = clamp((t - 0.8) / 0.5) * (0.35 + 0.6 * tw)
-                if a > 0.02:
-                    paste_centered(frame, sparkle(size * SS * (0.7 + 0.4 * tw), a), sx * W * SS, sy * H * SS)
-            # the picture drops in with a bounce, then breathes and sways gently
-            drop = bounce_drop(t / 0.9)
-            y = rest_y - (1 - drop) * 190 * SS
-            settle = clamp((t - 0.9) / 0.4)
-            breathe = 1 + 0.035 * math.sin(2 * math.pi * (t - 0.9) / 1.6) * settle
-            sway = 4.0 * math.sin(2 * math.pi * (t - 0.9) / 2.2) * settle
-            squash = 1.0
-            if 0.33 < t < 0.5:  # a little squash on the first landing
-                squash = 1 - 0.08 * math.sin(math.pi * (t - 0.33) / 0.17)
-            p = pic.resize((int(pic.width * breathe / squash ** 0.5), int(pic.height * breathe * squash)),
-                           Image.BICUBIC)
-            if sway:
-                p = p.rotate(sway, resample=Image.BICUBIC, expand=True)
-            paste_centered(frame, p, cx, y + (pic.height - p.height) / 2 * (1 - settle))
-            # the word pops in after a second
-            k = (t - 1.0) / 0.45
-            if k > 0:
-                s = 0.4 + 0.6 * ease_out_back(k)
-                paste_on_baseline(frame, label, baseline, s, clamp(k * 2.5), cx, 236 * SS)
-            frame.convert("RGB").resize((W, H), Image.LANCZOS).save(
-                os.path.join(tmp, f"{i + 1:04d}.png"), compress_level=1)
-        out = os.path.join(WORD_OUT, word + ".mp4")
-        return word, encode(tmp, out, fps, quality)
-
 
 # ---------- the intro title card ----------
 
@@ -221,7 +88,6 @@ def word_video(category, word, fps, quality):
 INTRO_W, INTRO_H = 1280, 720
 INTRO_FPS = 24
 INTRO_EDGE = (255, 224, 188)
-INTRO_MPEG1_OUT = os.path.join(ASSETS, "StreamingAssets", "Pellaroo.mpeg1.mp4")
 U = INTRO_W / 480 * SS      # design units (the old 480-wide card) to drawing pixels
 
 
@@ -296,49 +162,19 @@ def encode_mpeg1(frames_dir, out, fps):
     return os.path.getsize(out)
 
 
-def intro_video(fps, quality):
-    """The intro at its own size and rate (the words' --fps does not apply): Motion JPEG for today's player and
-    the same frames as MPEG-1 beside it."""
+def intro_video():
+    """The intro at its own size and rate, as MPEG-1 in MP4."""
     n = int(round(INTRO_SECONDS * INTRO_FPS))
     with tempfile.TemporaryDirectory() as tmp:
         with ProcessPoolExecutor(max_workers=os.cpu_count()) as pool:
             list(pool.map(intro_frame, [(i, tmp) for i in range(n)]))
-        size = encode(tmp, INTRO_OUT, INTRO_FPS, quality, f"{INTRO_W}x{INTRO_H}")
-        size += encode_mpeg1(tmp, INTRO_MPEG1_OUT, INTRO_FPS)
-        return "intro", size
+        return encode_mpeg1(tmp, INTRO_OUT, INTRO_FPS)
 
 
 def main():
-    ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    ap.add_argument("words", nargs="*", help="words to make (default: all)")
-    ap.add_argument("--intro", action="store_true", help="also make the intro (always made when no word is named)")
-    ap.add_argument("--no-words", action="store_true", help="make only the intro")
-    ap.add_argument("--fps", type=int, default=15)
-    ap.add_argument("--quality", type=int, default=8)
-    args = ap.parse_args()
-
-    table = read_words()
-    known = {w: c for c, w in table}
-    unknown = [w for w in args.words if w not in known]
-    if unknown:
-        sys.exit("not in words.tsv: " + ", ".join(unknown))
-    todo = [] if args.no_words else [(known[w], w) for w in args.words] if args.words else table
-    os.makedirs(WORD_OUT, exist_ok=True)
+    argparse.ArgumentParser(description=__doc__.splitlines()[0]).parse_args()
     os.makedirs(os.path.dirname(INTRO_OUT), exist_ok=True)
-    total = 0
-    with ProcessPoolExecutor(max_workers=os.cpu_count()) as pool:
-        jobs = [pool.submit(word_video, c, w, args.fps, args.quality) for c, w in todo]
-        for job in jobs:
-            name, size = job.result()
-            total += size
-            print(f"{name}: {size / 1e6:.2f} MB")
-    if args.intro or args.no_words or not args.words:
-        # on its own: it spreads its frames over the processes itself
-        name, size = intro_video(args.fps, args.quality)
-        total += size
-        jobs.append(None)
-        print(f"{name}: {size / 1e6:.2f} MB")
-    print(f"{len(jobs)} videos, {total / 1e6:.1f} MB")
+    print(f"intro: {intro_video() / 1e6:.2f} MB")
 
 
 if __name__ == "__main__":

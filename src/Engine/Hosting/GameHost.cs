@@ -59,7 +59,8 @@ public static class GameHost
         try
         {
             backend = options.Headless
-                ? new HeadlessBackend(options.ScreenWidth ?? 1280, options.ScreenHeight ?? 800, options.SafeArea)
+                ? new HeadlessBackend(options.ScreenWidth ?? 1280, options.ScreenHeight ?? 800, options.SafeArea,
+                    options.FramesPerSecond is { } fps ? 1.0 / fps : HeadlessBackend.DefaultStep)
                 : windowBackend(options, log);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -67,6 +68,18 @@ public static class GameHost
             log.Error($"the window cannot be opened: {e.Message} (try --headless)");
             return 1;
         }
+
+        if (options.FramesOut != null && backend is HeadlessBackend headless)
+        {
+            try { headless.FrameSink = OpenFrameSink(options.FramesOut); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"--frames-out {options.FramesOut}: {e.Message}");
+                backend.Dispose();
+                return 1;
+            }
+        }
+
 
         using var world = new World(log, paths, backend, options.Seed) { Launch = options };
         world.Kiosk.Forced = options.Kiosk;
@@ -96,6 +109,13 @@ public static class GameHost
         while (!world.QuitRequested && !(backend.CloseRequested && !world.Kiosk.HoldsClose())) world.RunFrame();
         world.Shutdown();
         return world.ExitCode;
+    }
+
+    // A pipe is opened as it is (an encoder reads its other end); anything else becomes a fresh file.
+    static Stream OpenFrameSink(string path)
+    {
+        var mode = File.Exists(path) && !RegularFile.IsRegular(path) ? FileMode.Open : FileMode.Create;
+        return new BufferedStream(new FileStream(path, mode, FileAccess.Write, FileShare.Read, 1, false), 1 << 20);
     }
 
     // Before the log exists; a full or closed standard output only loses the text.

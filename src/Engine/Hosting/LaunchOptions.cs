@@ -14,6 +14,12 @@ public sealed class LaunchOptions
     public Rect? SafeArea { get; private set; }
     public int? Seed { get; private set; }
     public string? Scene { get; private set; }
+
+    /// <summary>Headless frames a second (the fixed step is its inverse); null keeps the default 60.</summary>
+    public int? FramesPerSecond { get; private set; }
+
+    /// <summary>Headless: every frame's pixels are written here, raw RGBA with the top row first (a file or a pipe).</summary>
+    public string? FramesOut { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public bool Fullscreen { get; private set; }
@@ -35,6 +41,8 @@ public sealed class LaunchOptions
           --screen WxH          the screen size the game sees, e.g. 2400x1080
           --safe-area X,Y,W,H   the part of the screen free of notches, in screen pixels
           --seed N              seed of the shared random generator
+          --fps N               headless: frames a second of the fixed step (60 by default)
+          --frames-out FILE     headless: write every frame's pixels to FILE, raw RGBA, top row first
           --data-dir DIR        the persistent data folder (or {app.DataDirVariable})
           --assets-dir DIR      the shipped assets folder (or {app.AssetsDirVariable})
           --set KEY=VALUE       a deployment setting (catalogue host, store address, ...)
@@ -93,6 +101,11 @@ public sealed class LaunchOptions
                         if (eq <= 0) throw new FormatException("--set takes KEY=VALUE");
                         options.Settings.Add(new(kv[..eq], kv[(eq + 1)..]));
                         break;
+                    case "--fps":
+                        var fps = Int(a, Value(), false);
+                        options.FramesPerSecond = fps is > 0 and <= 1000 ? fps : throw new FormatException($"--fps: {fps} is not a usable rate");
+                        break;
+                    case "--frames-out": options.FramesOut = Value(); break;
                     case "--seed": options.Seed = Int(a, Value(), allowNegative: true); break;
                     case "--screen":
                         var wh = Value().Split('x', 'X');
@@ -118,6 +131,11 @@ public sealed class LaunchOptions
         if (options.Fullscreen && options.Windowed)
         {
             error = "--fullscreen and --windowed contradict each other: give one";
+            return false;
+        }
+        if (!options.Headless && (options.FramesOut != null || options.FramesPerSecond != null))
+        {
+            error = $"{(options.FramesOut != null ? "--frames-out" : "--fps")} needs --headless";
             return false;
         }
         return true;

@@ -480,20 +480,8 @@ public sealed class Mpeg1Decoder : IFrameDecoder
         {
             run = Read(6);
             level = Read(8);
-            if (level == 0)
-            {
-                level = Read(8);
-                if (level < 128) throw Damaged("a damaged escaped coefficient");
-            }
-            else if (level == 128)
-            {
-                level = Read(8) - 256;
-                if (level > -129) throw Damaged("a damaged escaped coefficient");
-            }
-            else if (level > 128)
-            {
-                level -= 256;
-            }
+            if (level is 0 or 128) level = LongEscapedLevel(level, Read(8));
+            else if (level > 128) level -= 256;
         }
         else
         {
@@ -569,4 +557,14 @@ public sealed class Mpeg1Decoder : IFrameDecoder
     }
 
     static VideoFormatException Damaged(string message) => new(VideoProblem.Damaged, message);
+
+    /// <summary>
+    /// An escaped level too large for its one signed byte: a marker byte (0 for 128 to 255, 128 for -256 to -128) and
+    /// a second byte. -128 takes the long form too, as 128 does: its byte would be the marker itself.
+    /// </summary>
+    internal static int LongEscapedLevel(int marker, int next)
+    {
+        int level = marker == 0 ? next : next - 256;
+        return level is >= 128 or <= -128 ? level : throw Damaged("a damaged escaped coefficient");
+    }
 }

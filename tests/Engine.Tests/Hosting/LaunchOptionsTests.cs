@@ -23,6 +23,8 @@ public class LaunchOptionsTests
         Assert.Equal((2400, 1080), (o.ScreenWidth!.Value, o.ScreenHeight!.Value));
         Assert.Equal(new Rect(80, 0, 2240, 1080), o.SafeArea);
         Assert.Equal(-3, o.Seed);
+        Assert.True(LaunchOptions.TryParse(["--headless", "--fps", "24", "--frames-out", "f.rgba"], out o, out error), error);
+        Assert.Equal((24, "f.rgba"), (o.FramesPerSecond!.Value, o.FramesOut));
     }
 
     [Theory]
@@ -39,6 +41,11 @@ public class LaunchOptionsTests
     [InlineData("--mute=1", "--mute takes no value")]
     [InlineData("--screen=", "--screen needs a value")]
     [InlineData("--size=2400x1080", "unknown option --size")]
+    [InlineData("--fullscreen", "unknown option --fullscreen")]
+    [InlineData("--headless --fps 0", "--fps: 0 is not a usable rate")]
+    [InlineData("--headless --fps -5", "--fps: \"-5\" is not a whole number")]
+    [InlineData("--frames-out f.rgba", "--frames-out needs --headless")]
+    [InlineData("--fps 24", "--fps needs --headless")]
     public void Bad_options_are_named(string args, string expected)
     {
         Assert.False(LaunchOptions.TryParse(args.Split(' '), out _, out var error));

@@ -178,6 +178,21 @@ public sealed class Mpeg1DecoderTests
 
     // Pictures are sized from a checked header: one claiming the largest size the decoder plays, in a video that says
     // otherwise, is refused before its 3 MB of buffers are made, and a good clip's buffers are made once.
+    // ffmpeg writes -128 in the long form (its one-byte form is the marker itself); a lesson of ours carried one.
+    [Theory]
+    [InlineData(0, 128, 128)]
+    [InlineData(0, 255, 255)]
+    [InlineData(128, 0, -256)]
+    [InlineData(128, 127, -129)]
+    [InlineData(128, 128, -128)]
+    [InlineData(0, 127, null)]
+    [InlineData(128, 129, null)]
+    public void ALongEscapedLevelReadsItsWholeRange(int marker, int next, int? level)
+    {
+        if (level is { } l) Assert.Equal(l, Mpeg1Decoder.LongEscapedLevel(marker, next));
+        else Assert.Equal(VideoProblem.Damaged, Assert.Throws<VideoFormatException>(() => Mpeg1Decoder.LongEscapedLevel(marker, next)).Problem);
+    }
+
     [Fact]
     public void AHostileHeaderIsRefusedBeforeAllocatingAndAClipAllocatesOnce()
     {
