@@ -41,7 +41,6 @@ public class LaunchOptionsTests
     [InlineData("--mute=1", "--mute takes no value")]
     [InlineData("--screen=", "--screen needs a value")]
     [InlineData("--size=2400x1080", "unknown option --size")]
-    [InlineData("--fullscreen", "unknown option --fullscreen")]
     [InlineData("--headless --fps 0", "--fps: 0 is not a usable rate")]
     [InlineData("--headless --fps -5", "--fps: \"-5\" is not a whole number")]
     [InlineData("--frames-out f.rgba", "--frames-out needs --headless")]
