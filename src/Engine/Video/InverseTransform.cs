@@ -1,12 +1,13 @@
 namespace Engine.Video;
 
 /// <summary>
-/// The 8x8 inverse DCT of MPEG-1 blocks in integers, with the JPEG path's one-dimensional pass: columns (skipping
+/// The 8x8 inverse DCT of MPEG-1 blocks in integers, with the JPEG path's one-dimensional pass and column pass: columns (skipping
 /// those with only a DC term), then rows; the result is the block divided by 8, as the standard scales it.
 /// </summary>
 static class InverseTransform
 {
-    static void Columns(int[] block, int[] columns)
+    /// <summary>The column pass, shared with the JPEG decoder: 2 fraction bits kept for the rows.</summary>
+    internal static void Columns(int[] block, int[] columns)
     {
         var d = block;
         var v = columns;

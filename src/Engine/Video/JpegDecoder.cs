@@ -422,28 +422,8 @@ public sealed class JpegDecoder : IFrameDecoder
     // The integer inverse transform (jidctint's): columns, then rows, with 12 fraction bits.
     void Idct(byte[] plane, int at, int stride)
     {
-        var d = block;
+        InverseTransform.Columns(block, idct);
         var v = idct;
-        for (int i = 0; i < 8; i++)
-        {
-            if (d[8 + i] == 0 && d[16 + i] == 0 && d[24 + i] == 0 && d[32 + i] == 0 && d[40 + i] == 0 && d[48 + i] == 0 && d[56 + i] == 0)
-            {
-                int dcterm = d[i] * 4;
-                v[i] = v[8 + i] = v[16 + i] = v[24 + i] = v[32 + i] = v[40 + i] = v[48 + i] = v[56 + i] = dcterm;
-                continue;
-            }
-            Idct1D(d[i], d[8 + i], d[16 + i], d[24 + i], d[32 + i], d[40 + i], d[48 + i], d[56 + i],
-                out int x0, out int x1, out int x2, out int x3, out int t0, out int t1, out int t2, out int t3);
-            x0 += 512; x1 += 512; x2 += 512; x3 += 512;
-            v[i] = (x0 + t3) >> 10;
-            v[56 + i] = (x0 - t3) >> 10;
-            v[8 + i] = (x1 + t2) >> 10;
-            v[48 + i] = (x1 - t2) >> 10;
-            v[16 + i] = (x2 + t1) >> 10;
-            v[40 + i] = (x2 - t1) >> 10;
-            v[24 + i] = (x3 + t0) >> 10;
-            v[32 + i] = (x3 - t0) >> 10;
-        }
         for (int i = 0, o = at; i < 64; i += 8, o += stride)
         {
             Idct1D(v[i], v[i + 1], v[i + 2], v[i + 3], v[i + 4], v[i + 5], v[i + 6], v[i + 7],
