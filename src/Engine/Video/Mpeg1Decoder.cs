@@ -459,18 +459,7 @@ public sealed class Mpeg1Decoder : IFrameDecoder
     // Reads one run and level; false at the end of the block. k moves on to the coefficient's place in the scan.
     bool Coefficient(ref int k, out int level)
     {
-        var t = Coefficients;
-        var entries = t.Entries;
-        int e = entries[Peek(8)];
-        if (e < 0)
-        {
-            Skip(8);
-            e = entries[-e - 1 + Peek(t.SubBits)];
-        }
-        int len = e & 255;
-        if (len == 0) throw Damaged("a damaged coefficient code");
-        Skip(len);
-        int value = e >> 8, run;
+        int value = ReadCode(Coefficients, "a damaged coefficient code"), run;
         if (value == EndOfBlock)
         {
             level = 0;
@@ -541,7 +530,7 @@ public sealed class Mpeg1Decoder : IFrameDecoder
         return v;
     }
 
-    int ReadCode(VlcTable t)
+    int ReadCode(VlcTable t, string damaged = "a damaged code in the picture data")
     {
         var entries = t.Entries;
         int e = entries[Peek(8)];
@@ -551,7 +540,7 @@ public sealed class Mpeg1Decoder : IFrameDecoder
             e = entries[-e - 1 + Peek(t.SubBits)];
         }
         int len = e & 255;
-        if (len == 0) throw Damaged("a damaged code in the picture data");
+        if (len == 0) throw Damaged(damaged);
         Skip(len);
         return e >> 8;
     }
